@@ -5,7 +5,26 @@ cd "$(dirname "$0")"
 scripts/ensure-deps.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 log="$(mktemp)"
-trap 'rm -f "$log"' EXIT
+xvfb_pid=""
+cleanup() {
+  rm -f "$log"
+  if [[ -n "$xvfb_pid" ]]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi
+}
+trap cleanup EXIT
+# The window tests draw into a real X11 window. Without a display, a virtual one runs for this test run only;
+# Xvfb picks a free display number itself and reports it on fd 3. Without Xvfb the window tests are skipped.
+if [[ -z "${DISPLAY:-}" ]] && command -v Xvfb >/dev/null; then
+  display_file="$(mktemp)"
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$display_file" 2>/dev/null &
+  xvfb_pid=$!
+  for _ in $(seq 100); do [[ -s "$display_file" ]] && break; sleep 0.05; done
+  if [[ -s "$display_file" ]]; then
+    export DISPLAY=":$(head -n1 "$display_file")"
+  else
+    echo "Xvfb did not start; window tests will be skipped"
+  fi
+  rm -f "$display_file"
+fi
 set +e
 dotnet test GameClient.slnx -c Release 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
