@@ -1,0 +1,186 @@
+using System.Net.Sockets;
+using System.Threading.Channels;
+
+namespace Net.Tcp;
+
+/// <summary>
+/// One TCP connection of a <see cref="TCPConn"/>: connects in the background, then reads frames until the stream
+/// ends or fails, and writes handed-over frames in order. Every outcome reaches the owner through the two
+/// callbacks; nothing is thrown on a background thread.
+/// </summary>
+internal sealed class TcpMessageLink
+{
+    public const string NotConnectedText = "Socket Not Connected.";
+    public const string EndOfStreamText = "EOF";
+
+    private const int ReadBufferSize = 64 * 1024;
+
+    private readonly Socket _socket;
+    private readonly int _maxBodyLength;
+    private readonly Action<TcpMessageLink, TCPConn.Message> _onMessage;
+    private readonly Action<TcpMessageLink, string> _onFailure;
+    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(
+        new UnboundedChannelOptions { SingleReader = true });
+    private readonly object _gate = new();
+    private NetworkStream? _network;
+    private BufferedStream? _stream;
+    private bool _closed;
+
+    public TcpMessageLink(int maxBodyLength, Action<TcpMessageLink, TCPConn.Message> onMessage,
+        Action<TcpMessageLink, string> onFailure)
+    {
+        _maxBodyLength = maxBodyLength;
+        _onMessage = onMessage;
+        _onFailure = onFailure;
+        _socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    }
+
+    public bool Connected
+    {
+        get
+        {
+            try
+            {
+                return _socket.Connected;
+            }
+            catch (ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Starts the connect; returns at once. Bad arguments throw here, on the caller's thread.</summary>
+    public void Start(string host, int port)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(host);
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
+        _ = Task.Run(() => RunAsync(host, port));
+    }
+
+    /// <summary>Hands one whole frame to the writer; never waits for the network.</summary>
+    public void Send(byte[] frame)
+    {
+        lock (_gate)
+        {
+            if (_closed || _network is null || !Connected) throw new InvalidOperationException("the socket is not connected");
+        }
+        if (!_outgoing.Writer.TryWrite(frame)) throw new InvalidOperationException("the connection is closed for sending");
+    }
+
+    /// <summary>Shuts down and closes the socket and the stream, best effort. Later read or write errors stay quiet.</summary>
+    public void Close()
+    {
+        NetworkStream? network;
+        BufferedStream? stream;
+        lock (_gate)
+        {
+            if (_closed) return;
+            _closed = true;
+            network = _network;
+            stream = _stream;
+        }
+        _outgoing.Writer.TryComplete();
+        try
+        {
+            if (_socket.Connected) _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The peer may already be gone; closing below is what matters.
+        }
+        _socket.Close();
+        stream?.Dispose();
+        network?.Dispose();
+    }
+
+    private bool IsClosed
+    {
+        get { lock (_gate) return _closed; }
+    }
+
+    private void Fail(string text)
+    {
+        if (!IsClosed) _onFailure(this, text);
+    }
+
+    private async Task RunAsync(string host, int port)
+    {
+        try
+        {
+            try
+            {
+                await _socket.ConnectAsync(host, port).ConfigureAwait(false);
+            }
+            catch (Exception) when (!Connected)
+            {
+                Fail(NotConnectedText);
+                return;
+            }
+            BufferedStream stream;
+            lock (_gate)
+            {
+                if (_closed) return;
+                _network = new NetworkStream(_socket, ownsSocket: false);
+                _stream = stream = new BufferedStream(_network, ReadBufferSize);
+            }
+            _ = Task.Run(() => WriteLoopAsync(_network));
+            await ReadLoopAsync(stream).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Fail(e.Message);
+        }
+        finally
+        {
+            // A connection whose reader has stopped is of no further use; closing it makes Connected honest.
+            Close();
+        }
+    }
+
+    private async Task ReadLoopAsync(Stream stream)
+    {
+        var header = new byte[TcpFrame.HeaderSize];
+        while (Connected)
+        {
+            int got = await stream.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false)
+                .ConfigureAwait(false);
+            if (got < header.Length)
+            {
+                Fail(EndOfStreamText);
+                return;
+            }
+            uint length = TcpFrame.ReadBodyLength(header);
+            if (length > (uint)_maxBodyLength)
+            {
+                Fail($"frame body length {length} exceeds the limit of {_maxBodyLength} bytes");
+                return;
+            }
+            var body = new byte[length];
+            if (length > 0 && await stream.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false)
+                    .ConfigureAwait(false) < body.Length)
+            {
+                // A body cut short by the end of the stream is no message.
+                Fail(EndOfStreamText);
+                return;
+            }
+            if (IsClosed) return;
+            _onMessage(this, new TCPConn.Message(TcpFrame.KeyText(header[4], header[5]), body));
+        }
+    }
+
+    private async Task WriteLoopAsync(NetworkStream network)
+    {
+        try
+        {
+            await foreach (byte[] frame in _outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
+                await network.WriteAsync(frame).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _outgoing.Writer.TryComplete();
+            Fail(e.Message);
+        }
+    }
+}
