@@ -23,7 +23,8 @@ public static class Program
             Console.Error.WriteLine($"usage: Peers <{string.Join("|", tools.Keys.Order())}> [options]");
             return 2;
         }
-        using var stop = new CancellationTokenSource();
+        // Not disposed: the exit handler below may still cancel it after Run has returned.
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
         return tool.Run(args[1..], stop.Token);
