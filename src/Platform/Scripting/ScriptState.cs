@@ -1,0 +1,493 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Platform.Engine;
+using static Platform.Scripting.LuaNative;
+
+namespace Platform.Scripting;
+
+/// <summary>
+/// One Lua 5.3 state with the standard libraries. It belongs to the thread that made it (the main thread); other
+/// threads must not touch it. Host code only reads and writes it raw and calls into it in protected mode.
+/// </summary>
+public sealed unsafe partial class ScriptState : IDisposable
+{
+    private const string BootstrapChunk = """
+        local marker, error, traceback, tostring, type, next = ...
+        local function check(r, ...)
+          if r == marker then error((...), 2) end
+          return r, ...
+        end
+        local function wrapAny(f) return function(...) return check(f(...)) end end
+        local function wrapNone(f)
+          return function(...) local r, e = f(...) if r == marker then error(e, 2) end end
+        end
+        local function wrapOne(f)
+          return function(...) local r, e = f(...) if r == marker then error(e, 2) end return r end
+        end
+        local function handler(m)
+          if type(m) ~= "string" then m = tostring(m) end
+          return traceback(m, 2)
+        end
+        local wrappers = { [0] = wrapNone, [1] = wrapOne }
+        -- Replaces every raw host function of t by its trampoline; counts[k] is the fixed result count, if any.
+        local function wrapAll(t, counts)
+          local raw = {}
+          for k, f in next, t do raw[k] = f end
+          for k, f in next, raw do t[k] = (wrappers[counts and counts[k] or -1] or wrapAny)(f) end
+          return t
+        end
+        return wrapAny, wrapNone, wrapOne, handler, wrapAll, check
+        """;
+
+    private const string SearcherChunk = """
+        local hostload, package = ...
+        package.searchers = {
+          package.searchers[1],
+          function(name)
+            local f, missing = hostload(name)
+            if f == nil then return missing end
+            return f, name
+          end,
+        }
+        """;
+
+    private static readonly object StatesGate = new();
+    private static ScriptState?[] _states = new ScriptState?[8];
+    private static readonly void* MarkerAddress = NativeMemory.Alloc(1);
+    private static ScriptState? _current;
+
+    private readonly int _slot;
+    private readonly int _ownerThreadId;
+    private readonly List<HostFunction> _functions = new();
+    private readonly MainThreadQueue<int> _releasedRefs = new();
+    private readonly int _wrapAnyRef;
+    private readonly int _wrapNoneRef;
+    private readonly int _wrapOneRef;
+    private readonly int _handlerRef;
+    private readonly int _wrapAllRef;
+    private bool _disposed;
+
+    /// <summary>Made when the first host function is pushed: the marker that host functions return on failure.</summary>
+    internal static void* ErrorMarker => MarkerAddress;
+
+    public ScriptState()
+    {
+        EnsureLoaded();
+        IntPtr L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("cannot create a Lua state");
+        Handle = L;
+        _ownerThreadId = Environment.CurrentManagedThreadId;
+        _slot = TakeSlot(this);
+        *ExtraSpace(L) = _slot;
+        luaL_openlibs(L);
+
+        lua_pushlightuserdata(L, MarkerAddress);
+        PushGlobalField(L, "error");
+        PushGlobalField(L, "debug");
+        RawGetField(L, -1, "traceback");
+        lua_remove(L, -2);
+        PushGlobalField(L, "tostring");
+        PushGlobalField(L, "type");
+        PushGlobalField(L, "next");
+        int[] refs = RunBootstrap(BootstrapChunk, "=host", 6, 6);
+        _wrapAnyRef = refs[0];
+        _wrapNoneRef = refs[1];
+        _wrapOneRef = refs[2];
+        _handlerRef = refs[3];
+        _wrapAllRef = refs[4];
+        CheckRef = refs[5];
+
+        PushFunction(HostLoad, 2);
+        PushGlobalField(L, "package");
+        RunBootstrap(SearcherChunk, "=searchers", 2, 0);
+        Objects = new ScriptObjectTable(this);
+        _current = this;
+    }
+
+    /// <summary>The native lua_State* of this state, for code that works on the stack directly.</summary>
+    public IntPtr Handle { get; }
+
+    /// <summary>The state on which host code creates result tables: the most recently made state not yet disposed.</summary>
+    public static ScriptState? Current => _current;
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>True on the thread that made the state.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThreadId;
+
+    /// <summary>Gets every module that package.preload does not hold; null means no module of that name.</summary>
+    public ScriptLoader? Loader { get; set; }
+
+    /// <summary>The host objects that crossed into this state.</summary>
+    internal ScriptObjectTable Objects { get; }
+
+    /// <summary>Registry reference of the Lua-side result check that raises a host error marker.</summary>
+    internal int CheckRef { get; }
+
+    /// <summary>The state whose stack (or one of whose threads) is <paramref name="L"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ScriptState FromHandle(IntPtr L) =>
+        _states[(int)*ExtraSpace(L)] ?? throw new ObjectDisposedException(nameof(ScriptState));
+
+    /// <summary>Runs a chunk of Lua source under a chunk name; returns its results or throws with the traceback.</summary>
+    public ScriptValue[] Run(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        EnsureUsable();
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
+        int status = LoadBuffer(L, WithoutByteOrderMark(chunk), chunkName, "t");
+        if (status != LUA_OK)
+        {
+            string message = Describe(L, -1);
+            lua_settop(L, top);
+            throw new ScriptException(message);
+        }
+        status = lua_pcallk(L, 0, LUA_MULTRET, top + 1, IntPtr.Zero, IntPtr.Zero);
+        if (status != LUA_OK)
+        {
+            string message = Describe(L, -1);
+            lua_settop(L, top);
+            throw new ScriptException(message);
+        }
+        ScriptValue[] results = ReadResults(L, top + 2);
+        lua_settop(L, top);
+        return results;
+    }
+
+    public ScriptValue[] Run(string source, string chunkName) => Run(Encoding.UTF8.GetBytes(source), chunkName);
+
+    /// <summary>The global function of that name, or null when the global is absent or no function.</summary>
+    public ScriptFunction? GetFunction(string name)
+    {
+        EnsureUsable();
+        IntPtr L = Handle;
+        PushGlobals(L);
+        RawGetField(L, -1, name);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_pop(L, 2);
+            return null;
+        }
+        var function = new ScriptFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        lua_pop(L, 1);
+        return function;
+    }
+
+    public ScriptValue GetGlobal(string name)
+    {
+        EnsureUsable();
+        IntPtr L = Handle;
+        PushGlobals(L);
+        RawGetField(L, -1, name);
+        ScriptValue value = ToValue(L, -1);
+        lua_pop(L, 2);
+        return value;
+    }
+
+    public void SetGlobal(string name, ScriptValue value)
+    {
+        EnsureUsable();
+        IntPtr L = Handle;
+        PushGlobals(L);
+        PushString(L, name);
+        Push(L, value);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Sets a global to a host function (through its trampoline).</summary>
+    public void SetGlobalFunction(string name, HostFunction function)
+    {
+        EnsureUsable();
+        IntPtr L = Handle;
+        PushGlobals(L);
+        PushString(L, name);
+        PushFunction(function);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>A new empty table in this state.</summary>
+    public ScriptTable NewTable()
+    {
+        EnsureUsable();
+        IntPtr L = Handle;
+        lua_newtable(L);
+        return new ScriptTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Runs a full garbage collection (finalizers of unreachable host objects included).</summary>
+    public void Collect()
+    {
+        EnsureUsable();
+        lua_gc(Handle, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>
+    /// Pushes a host function wrapped in its trampoline. <paramref name="resultCount"/> is its fixed result count
+    /// (0 or 1 take a faster trampoline); -1 means any count.
+    /// </summary>
+    public void PushFunction(HostFunction function, int resultCount = -1)
+    {
+        IntPtr L = Handle;
+        int wrapRef = resultCount switch { 0 => _wrapNoneRef, 1 => _wrapOneRef, _ => _wrapAnyRef };
+        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
+        PushRawFunction(function);
+        // The wrapper makers are plain Lua closures that cannot fail but on memory; call them protected anyway.
+        if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
+            throw new ScriptException("cannot wrap host function: " + Describe(L, -1));
+    }
+
+    /// <summary>
+    /// Pushes a host function without its trampoline. Only for functions whose result is never checked for the
+    /// error marker by Lua code of their own (finalizers), or that a trampoline wraps later (<see cref="WrapAll"/>).
+    /// </summary>
+    public void PushRawFunction(HostFunction function)
+    {
+        IntPtr L = Handle;
+        int id = _functions.Count;
+        _functions.Add(function);
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, &Dispatch, 1);
+    }
+
+    /// <summary>
+    /// Replaces every raw host function in the table at <paramref name="tableIndex"/> by its trampoline, in one
+    /// protected call. <paramref name="countsIndex"/> is a table of fixed result counts by key, or 0 for none.
+    /// </summary>
+    public void WrapAll(int tableIndex, int countsIndex)
+    {
+        IntPtr L = Handle;
+        tableIndex = lua_absindex(L, tableIndex);
+        if (countsIndex != 0) countsIndex = lua_absindex(L, countsIndex);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapAllRef);
+        lua_pushvalue(L, tableIndex);
+        if (countsIndex != 0) lua_pushvalue(L, countsIndex);
+        else lua_pushnil(L);
+        if (lua_pcallk(L, 2, 0, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
+        {
+            string message = Describe(L, -1);
+            lua_pop(L, 1);
+            throw new ScriptException("cannot wrap host functions: " + message);
+        }
+    }
+
+    /// <summary>Pushes a host value.</summary>
+    public void Push(IntPtr L, ScriptValue value)
+    {
+        switch (value.Kind)
+        {
+            case ScriptValueKind.Nil:
+                lua_pushnil(L);
+                break;
+            case ScriptValueKind.Boolean:
+                lua_pushboolean(L, value.Bits != 0 ? 1 : 0);
+                break;
+            case ScriptValueKind.Integer:
+                lua_pushinteger(L, value.Bits);
+                break;
+            case ScriptValueKind.Number:
+                lua_pushnumber(L, BitConverter.Int64BitsToDouble(value.Bits));
+                break;
+            case ScriptValueKind.String:
+                if (value.Reference is string text) PushString(L, text);
+                else PushBytes(L, (byte[])value.Reference!);
+                break;
+            case ScriptValueKind.Table:
+                ((ScriptTable)value.Reference!).PushOnto(this, L);
+                break;
+            case ScriptValueKind.Function:
+                ((ScriptFunction)value.Reference!).PushOnto(this, L);
+                break;
+            case ScriptValueKind.HostObject:
+                Objects.Push(L, value.Reference!);
+                break;
+        }
+    }
+
+    /// <summary>Reads the value at idx; tables and functions become new references, host objects their object.</summary>
+    public ScriptValue ToValue(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TBOOLEAN:
+                return ScriptValue.FromBoolean(lua_toboolean(L, idx) != 0);
+            case LUA_TNUMBER:
+                return lua_isinteger(L, idx) != 0
+                    ? ScriptValue.FromInteger(ToInteger(L, idx))
+                    : ScriptValue.FromNumber(ToNumber(L, idx));
+            case LUA_TSTRING:
+                return ScriptValue.FromBytes(StringSpan(L, idx).ToArray());
+            case LUA_TTABLE:
+                lua_pushvalue(L, idx);
+                return ScriptValue.FromTable(new ScriptTable(this, luaL_ref(L, LUA_REGISTRYINDEX)));
+            case LUA_TFUNCTION:
+                lua_pushvalue(L, idx);
+                return ScriptValue.FromFunction(new ScriptFunction(this, luaL_ref(L, LUA_REGISTRYINDEX)));
+            case LUA_TUSERDATA:
+                return Objects.TryGet(L, idx, out object? target) ? ScriptValue.FromObject(target) : ScriptValue.Nil;
+            default:
+                return ScriptValue.Nil;
+        }
+    }
+
+    internal ScriptValue[] ReadResults(IntPtr L, int first)
+    {
+        int top = lua_gettop(L);
+        if (top < first) return Array.Empty<ScriptValue>();
+        var results = new ScriptValue[top - first + 1];
+        for (int i = first; i <= top; i++) results[i - first] = ToValue(L, i);
+        return results;
+    }
+
+    internal int HandlerRef => _handlerRef;
+
+    /// <summary>Queues a registry reference for release; released on the owner thread at the next use.</summary>
+    internal void ReleaseRef(int reference)
+    {
+        if (_disposed || reference < 0) return;
+        if (IsOwnerThread) luaL_unref(Handle, LUA_REGISTRYINDEX, reference);
+        else _releasedRefs.Enqueue(reference);
+    }
+
+    /// <summary>Releases the references that finalizers and other threads handed over.</summary>
+    internal void DrainReleasedRefs()
+    {
+        if (_releasedRefs.Count == 0) return;
+        foreach (int reference in _releasedRefs.TakeAll()) luaL_unref(Handle, LUA_REGISTRYINDEX, reference);
+    }
+
+    internal void EnsureUsable()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsOwnerThread) throw new InvalidOperationException("the script state belongs to the thread that made it");
+        DrainReleasedRefs();
+    }
+
+    /// <summary>Closes the state; every reference into it turns into a logged no-op.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (!IsOwnerThread) throw new InvalidOperationException("the script state must be disposed on the thread that made it");
+        _disposed = true;
+        lua_close(Handle);
+        Objects.Clear();
+        _functions.Clear();
+        lock (StatesGate) _states[_slot] = null;
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+
+    /// <summary>Raw read of t[name] for the table at idx; pushes the value and returns its type.</summary>
+    public static int RawGetField(IntPtr L, int idx, string name)
+    {
+        idx = lua_absindex(L, idx);
+        PushString(L, name);
+        return lua_rawget(L, idx);
+    }
+
+    /// <summary>Raw read of the global of that name; pushes the value and returns its type.</summary>
+    public static int PushGlobalField(IntPtr L, string name)
+    {
+        PushGlobals(L);
+        int type = RawGetField(L, -1, name);
+        lua_remove(L, -2);
+        return type;
+    }
+
+    /// <summary>Raw write of t[name] = the value on top (popped), for the table at idx.</summary>
+    public static void RawSetField(IntPtr L, int idx, string name)
+    {
+        idx = lua_absindex(L, idx);
+        PushString(L, name);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, idx);
+    }
+
+    /// <summary>A host exception as the error text the scripts see: its type, message and stack.</summary>
+    public static string DescribeException(Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e.ToString();
+    }
+
+    /// <summary>Pushes the error marker and the text of <paramref name="e"/>; returns the count for a host function.</summary>
+    public static int PushError(IntPtr L, Exception e)
+    {
+        lua_pushlightuserdata(L, MarkerAddress);
+        PushString(L, DescribeException(e));
+        return 2;
+    }
+
+    private int[] RunBootstrap(string source, string chunkName, int argCount, int resultCount)
+    {
+        IntPtr L = Handle;
+        int status = LoadBuffer(L, Encoding.UTF8.GetBytes(source), chunkName, "t");
+        if (status == LUA_OK)
+        {
+            lua_rotate(L, -argCount - 1, 1);
+            status = lua_pcallk(L, argCount, resultCount, 0, IntPtr.Zero, IntPtr.Zero);
+        }
+        if (status != LUA_OK) throw new ScriptException($"cannot start the script state ({chunkName}): " + Describe(L, -1));
+        var refs = new int[resultCount];
+        for (int i = resultCount - 1; i >= 0; i--) refs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        return refs;
+    }
+
+    private int HostLoad(IntPtr L)
+    {
+        string name = ToStringOrNull(L, 1) ?? throw new ArgumentException("module name must be a string");
+        byte[]? bytes = Loader?.Invoke(name);
+        if (bytes is null)
+        {
+            lua_pushnil(L);
+            PushString(L, $"\n\tno module '{name}' from the host loader");
+            return 2;
+        }
+        if (LoadBuffer(L, WithoutByteOrderMark(bytes), "@" + name, "t") != LUA_OK)
+            throw new ScriptException($"error loading module '{name}':\n\t{Describe(L, -1)}");
+        lua_pushnil(L);
+        return 2;
+    }
+
+    private static ReadOnlySpan<byte> WithoutByteOrderMark(ReadOnlySpan<byte> chunk) =>
+        chunk.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? chunk[3..] : chunk;
+
+    private static int TakeSlot(ScriptState state)
+    {
+        lock (StatesGate)
+        {
+            // Slot 0 stays empty so that a stray handle never maps to a live state.
+            for (int i = 1; i < _states.Length; i++)
+            {
+                if (_states[i] is null)
+                {
+                    _states[i] = state;
+                    return i;
+                }
+            }
+            var grown = new ScriptState?[_states.Length * 2];
+            Array.Copy(_states, grown, _states.Length);
+            int slot = _states.Length;
+            grown[slot] = state;
+            _states = grown;
+            return slot;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Dispatch(IntPtr L)
+    {
+        try
+        {
+            ScriptState state = FromHandle(L);
+            int id = (int)ToInteger(L, lua_upvalueindex(1));
+            return state._functions[id](L);
+        }
+        catch (Exception e)
+        {
+            return PushError(L, e);
+        }
+    }
+}
