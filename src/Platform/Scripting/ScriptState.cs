@@ -55,6 +55,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     private static readonly object StatesGate = new();
     private static ScriptState?[] _states = new ScriptState?[8];
     private static readonly void* MarkerAddress = NativeMemory.Alloc(1);
+    // Per thread: a state is only used on the thread that made it, and states made by other threads (parallel
+    // tests) must not take its place.
+    [ThreadStatic]
     private static ScriptState? _current;
 
     private readonly int _slot;
@@ -108,7 +111,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>The native lua_State* of this state, for code that works on the stack directly.</summary>
     public IntPtr Handle { get; }
 
-    /// <summary>The state on which host code creates result tables: the most recently made state not yet disposed.</summary>
+    /// <summary>The state on which host code creates result tables: the most recently made state of this thread not yet disposed.</summary>
     public static ScriptState? Current => _current;
 
     public bool IsDisposed => _disposed;
