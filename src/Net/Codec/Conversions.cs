@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Unicode;
+using Platform.Scripting;
+using static Platform.Scripting.LuaNative;
+
+namespace Net.Codec;
+
+/// <summary>How script values become the numbers, booleans and texts of each kind.</summary>
+internal static class Conversions
+{
+    private const double TwoTo63 = 9223372036854775808.0;
+    private const double TwoTo64 = 18446744073709551616.0;
+
+    /// <summary>
+    /// The 64 bits of an integer kind for the value at <paramref name="index"/>. A script integer is taken exactly;
+    /// a float is range-checked before it is rounded to the nearest integer, ties to even.
+    /// </summary>
+    public static unsafe long ToInteger(IntPtr l, int index, WireKind kind)
+    {
+        switch (lua_type(l, index))
+        {
+            case LUA_TNUMBER:
+                if (lua_isinteger(l, index) != 0) return CheckInteger(lua_tointegerx(l, index, null), kind);
+                return FromDouble(lua_tonumberx(l, index, null), kind);
+            case LUA_TBOOLEAN:
+                return lua_toboolean(l, index);
+            case LUA_TSTRING:
+                return ParseInteger(StringSpan(l, index), kind);
+            case LUA_TNIL:
+                return 0;
+            default:
+                throw NotConvertible(l, index, kind);
+        }
+    }
+
+    public static unsafe double ToDouble(IntPtr l, int index, WireKind kind)
+    {
+        switch (lua_type(l, index))
+        {
+            case LUA_TNUMBER:
+                return lua_tonumberx(l, index, null);
+            case LUA_TBOOLEAN:
+                return lua_toboolean(l, index);
+            case LUA_TSTRING:
+                var text = Encoding.UTF8.GetString(StringSpan(l, index));
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed)) return parsed;
+                throw new FormatException($"text \"{text}\" is not a number for {WireKinds.Name(kind)}");
+            case LUA_TNIL:
+                return 0;
+            default:
+                throw NotConvertible(l, index, kind);
+        }
+    }
+
+    public static unsafe bool ToBool(IntPtr l, int index)
+    {
+        switch (lua_type(l, index))
+        {
+            case LUA_TBOOLEAN:
+                return lua_toboolean(l, index) != 0;
+            case LUA_TNUMBER:
+                // NaN is not 0, so it counts as true.
+                return lua_isinteger(l, index) != 0 ? lua_tointegerx(l, index, null) != 0 : lua_tonumberx(l, index, null) != 0;
+            case LUA_TSTRING:
+                var text = Encoding.UTF8.GetString(StringSpan(l, index)).Trim();
+                if (text.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+                if (text.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+                throw new FormatException($"text \"{text}\" is neither True nor False");
+            case LUA_TNIL:
+                return false;
+            default:
+                throw NotConvertible(l, index, WireKind.Bool);
+        }
+    }
+
+    /// <summary>"pos", "len" and decoded map keys of float kinds: a signed 32-bit integer, ties to even.</summary>
+    public static int DoubleToInt32(double value, string what)
+    {
+        if (!(value >= int.MinValue && value <= int.MaxValue))
+            throw new OverflowException($"{what} {Show(value)} is out of range for int32 (-2147483648 to 2147483647)");
+        return (int)Math.Round(value, MidpointRounding.ToEven);
+    }
+
+    public static unsafe int ToInt32(IntPtr l, int index, string what)
+    {
+        switch (lua_type(l, index))
+        {
+            case LUA_TNIL:
+                return 0;
+            case LUA_TNUMBER:
+                if (lua_isinteger(l, index) == 0) return DoubleToInt32(lua_tonumberx(l, index, null), what);
+                long integer = lua_tointegerx(l, index, null);
+                if (integer is < int.MinValue or > int.MaxValue)
+                    throw new OverflowException($"{what} {integer} is out of range for int32 (-2147483648 to 2147483647)");
+                return (int)integer;
+            case LUA_TBOOLEAN:
+                return lua_toboolean(l, index);
+            case LUA_TSTRING:
+                var text = Encoding.UTF8.GetString(StringSpan(l, index));
+                try
+                {
+                    return int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                }
+                catch (FormatException)
+                {
+                    throw new FormatException($"{what} \"{text}\" is not a decimal integer");
+                }
+                catch (OverflowException)
+                {
+                    throw new OverflowException($"{what} \"{text}\" is out of range for int32 (-2147483648 to 2147483647)");
+                }
+            default:
+                throw new InvalidCastException($"{what} must be a number, not a {TypeName(l, index)}");
+        }
+    }
+
+    /// <summary>The byte count of the text's UTF-8 form: malformed sequences count as U+FFFD.</summary>
+    public static int Utf8Length(ReadOnlySpan<byte> text)
+    {
+        if (Utf8.IsValid(text)) return text.Length;
+        int length = 0;
+        while (!text.IsEmpty)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(text, out var rune, out int consumed);
+            length += status == System.Buffers.OperationStatus.Done ? rune.Utf8SequenceLength : 3;
+            text = text.Slice(consumed);
+        }
+        return length;
+    }
+
+    /// <summary>The text as well-formed UTF-8: the bytes themselves when valid, else with U+FFFD for each malformed sequence.</summary>
+    public static ReadOnlySpan<byte> WellFormed(ReadOnlySpan<byte> text) =>
+        Utf8.IsValid(text) ? text : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(text));
+
+    public static string TypeName(IntPtr l, int index) => LuaNative.TypeName(lua_type(l, index));
+
+    private static long CheckInteger(long value, WireKind kind)
+    {
+        var (min, max) = kind switch
+        {
+            WireKind.Int8 => (-128L, 127L),
+            WireKind.Int16 => (-32768L, 32767L),
+            WireKind.Int32 => (int.MinValue, (long)int.MaxValue),
+            WireKind.Uint8 => (0L, 255L),
+            WireKind.Uint16 => (0L, 65535L),
+            WireKind.Uint32 => (0L, (long)uint.MaxValue),
+            // 64-bit kinds take every script integer; for the unsigned ones it is the same 64 bits.
+            _ => (long.MinValue, long.MaxValue),
+        };
+        if (value < min || value > max) throw OutOfRange(value.ToString(CultureInfo.InvariantCulture), kind);
+        return value;
+    }
+
+    private static long FromDouble(double value, WireKind kind)
+    {
+        bool inRange = kind switch
+        {
+            WireKind.Int8 => value >= sbyte.MinValue && value <= sbyte.MaxValue,
+            WireKind.Int16 => value >= short.MinValue && value <= short.MaxValue,
+            WireKind.Int32 => value >= int.MinValue && value <= int.MaxValue,
+            WireKind.Int or WireKind.Int64 => value >= -TwoTo63 && value < TwoTo63,
+            WireKind.Uint8 => value >= 0 && value <= byte.MaxValue,
+            WireKind.Uint16 => value >= 0 && value <= ushort.MaxValue,
+            WireKind.Uint32 => value >= 0 && value <= uint.MaxValue,
+            _ => value >= 0 && value < TwoTo64,
+        };
+        if (!inRange) throw OutOfRange(Show(value), kind);
+        double rounded = Math.Round(value, MidpointRounding.ToEven);
+        return kind is WireKind.Uint or WireKind.Uint64 ? (long)(ulong)rounded : (long)rounded;
+    }
+
+    private static long ParseInteger(ReadOnlySpan<byte> utf8, WireKind kind)
+    {
+        var text = Encoding.UTF8.GetString(utf8);
+        bool unsigned = kind is WireKind.Uint or WireKind.Uint8 or WireKind.Uint16 or WireKind.Uint32 or WireKind.Uint64;
+        long value;
+        try
+        {
+            value = unsigned
+                ? (long)ulong.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture)
+                : long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+        catch (FormatException)
+        {
+            throw new FormatException($"text \"{text}\" is not an integer for {WireKinds.Name(kind)}");
+        }
+        catch (OverflowException)
+        {
+            throw OutOfRange($"\"{text}\"", kind);
+        }
+        if (unsigned && kind is not (WireKind.Uint or WireKind.Uint64) && value < 0) throw OutOfRange($"\"{text}\"", kind);
+        return CheckInteger(value, kind);
+    }
+
+    private static OverflowException OutOfRange(string value, WireKind kind) =>
+        new($"value {value} is out of range for {WireKinds.Name(kind)} ({RangeText(kind)})");
+
+    private static string RangeText(WireKind kind) => kind switch
+    {
+        WireKind.Int8 => "-128 to 127",
+        WireKind.Int16 => "-32768 to 32767",
+        WireKind.Int32 => "-2147483648 to 2147483647",
+        WireKind.Int or WireKind.Int64 => "-2^63 to below 2^63",
+        WireKind.Uint8 => "0 to 255",
+        WireKind.Uint16 => "0 to 65535",
+        WireKind.Uint32 => "0 to 4294967295",
+        _ => "0 to below 2^64",
+    };
+
+    private static InvalidCastException NotConvertible(IntPtr l, int index, WireKind kind) =>
+        new($"a {TypeName(l, index)} can't be encoded as {WireKinds.Name(kind)}");
+
+    private static string Show(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+}
