@@ -56,9 +56,15 @@ public static unsafe partial class LuaNative
     private static readonly object LoadGate = new();
     private static IntPtr _libraryHandle;
 
+    public const string ShimLibrary = "libscriptshim.so";
+
+    /// <summary>The shim's host_call: the C function of every host function closure.</summary>
+    public static IntPtr HostCallEntry { get; private set; }
+
     /// <summary>
     /// Loads the Lua library once with global symbols, so that native Lua modules loaded later (socket/core.so)
-    /// resolve the Lua API against this same copy. Call before the first state is made.
+    /// resolve the Lua API against this same copy, then the binding layer's shim, whose host_call is the C side of
+    /// every host function. Call before the first state is made.
     /// </summary>
     public static void EnsureLoaded()
     {
@@ -66,11 +72,31 @@ public static unsafe partial class LuaNative
         lock (LoadGate)
         {
             if (_libraryHandle != IntPtr.Zero) return;
-            IntPtr handle = DlOpen(Library, RTLD_NOW | RTLD_GLOBAL);
-            if (handle == IntPtr.Zero)
-                throw new DllNotFoundException($"cannot load {Library}: {DlError()}");
-            _libraryHandle = handle;
+            IntPtr lua = DlOpen(Library, RTLD_NOW | RTLD_GLOBAL);
+            if (lua == IntPtr.Zero) throw new DllNotFoundException($"cannot load {Library}: {DlError()}");
+            string shimPath = FindShim();
+            IntPtr shim = DlOpen(shimPath, RTLD_NOW);
+            if (shim == IntPtr.Zero) throw new DllNotFoundException($"cannot load {shimPath}: {DlError()}");
+            IntPtr entry = DlSym(shim, "host_call");
+            var setDispatcher = (delegate* unmanaged<delegate* unmanaged<IntPtr, int>, void>)DlSym(shim, "host_set_dispatcher");
+            if (entry == IntPtr.Zero || setDispatcher == null)
+                throw new EntryPointNotFoundException($"{shimPath} lacks host_call or host_set_dispatcher");
+            setDispatcher(&ScriptState.Dispatch);
+            HostCallEntry = entry;
+            _libraryHandle = lua;
         }
+    }
+
+    private static string FindShim()
+    {
+        string? beside = Path.GetDirectoryName(typeof(LuaNative).Assembly.Location);
+        foreach (string? dir in new[] { beside, AppContext.BaseDirectory })
+        {
+            if (string.IsNullOrEmpty(dir)) continue;
+            string path = Path.Combine(dir, ShimLibrary);
+            if (File.Exists(path)) return path;
+        }
+        throw new DllNotFoundException($"{ShimLibrary} not found beside the program (it is built with the Platform project)");
     }
 
     /// <summary>Opens a native shared object (a Lua C module) and finds one of its symbols; zero when absent.</summary>

@@ -40,7 +40,7 @@ internal sealed unsafe class ScriptObjectTable
 
         lua_createtable(L, 0, 2);
         AddFinalizer(L, -1);
-        state.PushFunction(DescribeObject, 1);
+        state.PushFunction(DescribeObject);
         ScriptState.RawSetField(L, -2, "__tostring");
         _defaultMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
@@ -51,7 +51,7 @@ internal sealed unsafe class ScriptObjectTable
     public void AddFinalizer(IntPtr L, int idx)
     {
         idx = lua_absindex(L, idx);
-        _state.PushRawFunction(Finalize);
+        _state.PushFunction(Finalize);
         ScriptState.RawSetField(L, idx, "__gc");
     }
 

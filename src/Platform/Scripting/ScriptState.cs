@@ -13,31 +13,11 @@ namespace Platform.Scripting;
 public sealed unsafe partial class ScriptState : IDisposable
 {
     private const string BootstrapChunk = """
-        local marker, error, traceback, tostring, type, next = ...
-        local function check(r, ...)
-          if r == marker then error((...), 2) end
-          return r, ...
-        end
-        local function wrapAny(f) return function(...) return check(f(...)) end end
-        local function wrapNone(f)
-          return function(...) local r, e = f(...) if r == marker then error(e, 2) end end
-        end
-        local function wrapOne(f)
-          return function(...) local r, e = f(...) if r == marker then error(e, 2) end return r end
-        end
-        local function handler(m)
+        local traceback, tostring, type = ...
+        return function(m)
           if type(m) ~= "string" then m = tostring(m) end
           return traceback(m, 2)
         end
-        local wrappers = { [0] = wrapNone, [1] = wrapOne }
-        -- Replaces every raw host function of t by its trampoline; counts[k] is the fixed result count, if any.
-        local function wrapAll(t, counts)
-          local raw = {}
-          for k, f in next, t do raw[k] = f end
-          for k, f in next, raw do t[k] = (wrappers[counts and counts[k] or -1] or wrapAny)(f) end
-          return t
-        end
-        return wrapAny, wrapNone, wrapOne, handler, wrapAll, check
         """;
 
     private const string SearcherChunk = """
@@ -54,7 +34,6 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     private static readonly object StatesGate = new();
     private static ScriptState?[] _states = new ScriptState?[8];
-    private static readonly void* MarkerAddress = NativeMemory.Alloc(1);
     // Per thread: a state is only used on the thread that made it, and states made by other threads (parallel
     // tests) must not take its place.
     [ThreadStatic]
@@ -62,17 +41,11 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     private readonly int _slot;
     private readonly int _ownerThreadId;
-    private readonly List<HostFunction> _functions = new();
+    private HostCall[] _functions = new HostCall[64];
+    private int _functionCount;
     private readonly MainThreadQueue<int> _releasedRefs = new();
-    private readonly int _wrapAnyRef;
-    private readonly int _wrapNoneRef;
-    private readonly int _wrapOneRef;
     private readonly int _handlerRef;
-    private readonly int _wrapAllRef;
     private bool _disposed;
-
-    /// <summary>Made when the first host function is pushed: the marker that host functions return on failure.</summary>
-    internal static void* ErrorMarker => MarkerAddress;
 
     public ScriptState()
     {
@@ -85,23 +58,14 @@ public sealed unsafe partial class ScriptState : IDisposable
         *ExtraSpace(L) = _slot;
         luaL_openlibs(L);
 
-        lua_pushlightuserdata(L, MarkerAddress);
-        PushGlobalField(L, "error");
         PushGlobalField(L, "debug");
         RawGetField(L, -1, "traceback");
         lua_remove(L, -2);
         PushGlobalField(L, "tostring");
         PushGlobalField(L, "type");
-        PushGlobalField(L, "next");
-        int[] refs = RunBootstrap(BootstrapChunk, "=host", 6, 6);
-        _wrapAnyRef = refs[0];
-        _wrapNoneRef = refs[1];
-        _wrapOneRef = refs[2];
-        _handlerRef = refs[3];
-        _wrapAllRef = refs[4];
-        CheckRef = refs[5];
+        _handlerRef = RunBootstrap(BootstrapChunk, "=host", 3, 1)[0];
 
-        PushFunction(HostLoad, 2);
+        PushFunction(HostLoad);
         PushGlobalField(L, "package");
         RunBootstrap(SearcherChunk, "=searchers", 2, 0);
         Objects = new ScriptObjectTable(this);
@@ -124,9 +88,6 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     /// <summary>The host objects that crossed into this state.</summary>
     internal ScriptObjectTable Objects { get; }
-
-    /// <summary>Registry reference of the Lua-side result check that raises a host error marker.</summary>
-    internal int CheckRef { get; }
 
     /// <summary>The state whose stack (or one of whose threads) is <paramref name="L"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -228,54 +189,29 @@ public sealed unsafe partial class ScriptState : IDisposable
         lua_gc(Handle, LUA_GCCOLLECT, 0);
     }
 
-    /// <summary>
-    /// Pushes a host function wrapped in its trampoline. <paramref name="resultCount"/> is its fixed result count
-    /// (0 or 1 take a faster trampoline); -1 means any count.
-    /// </summary>
-    public void PushFunction(HostFunction function, int resultCount = -1)
-    {
-        IntPtr L = Handle;
-        int wrapRef = resultCount switch { 0 => _wrapNoneRef, 1 => _wrapOneRef, _ => _wrapAnyRef };
-        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
-        PushRawFunction(function);
-        // The wrapper makers are plain Lua closures that cannot fail but on memory; call them protected anyway.
-        if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
-            throw new ScriptException("cannot wrap host function: " + Describe(L, -1));
-    }
+    /// <summary>Pushes a host function as a Lua function.</summary>
+    public void PushFunction(HostFunction function) => PushCall((_, L) => function(L));
 
-    /// <summary>
-    /// Pushes a host function without its trampoline. Only for functions whose result is never checked for the
-    /// error marker by Lua code of their own (finalizers), or that a trampoline wraps later (<see cref="WrapAll"/>).
-    /// </summary>
-    public void PushRawFunction(HostFunction function)
+    /// <summary>Pushes a host call as a Lua function; its slot can be replaced later (<see cref="ReplaceCall"/>).</summary>
+    internal int PushCall(HostCall call, int extraUpvalues = 0)
     {
         IntPtr L = Handle;
-        int id = _functions.Count;
-        _functions.Add(function);
+        int id = AddCall(call);
         lua_pushinteger(L, id);
-        lua_pushcclosure(L, &Dispatch, 1);
+        if (extraUpvalues > 0) lua_rotate(L, -extraUpvalues - 1, 1);
+        lua_pushcclosure_raw(L, HostCallEntry, extraUpvalues + 1);
+        return id;
     }
 
-    /// <summary>
-    /// Replaces every raw host function in the table at <paramref name="tableIndex"/> by its trampoline, in one
-    /// protected call. <paramref name="countsIndex"/> is a table of fixed result counts by key, or 0 for none.
-    /// </summary>
-    public void WrapAll(int tableIndex, int countsIndex)
+    /// <summary>Adds a host call without pushing it; returns its id (upvalue 1 of its closure).</summary>
+    internal int AddCall(HostCall call)
     {
-        IntPtr L = Handle;
-        tableIndex = lua_absindex(L, tableIndex);
-        if (countsIndex != 0) countsIndex = lua_absindex(L, countsIndex);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapAllRef);
-        lua_pushvalue(L, tableIndex);
-        if (countsIndex != 0) lua_pushvalue(L, countsIndex);
-        else lua_pushnil(L);
-        if (lua_pcallk(L, 2, 0, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
-        {
-            string message = Describe(L, -1);
-            lua_pop(L, 1);
-            throw new ScriptException("cannot wrap host functions: " + message);
-        }
+        if (_functionCount == _functions.Length) Array.Resize(ref _functions, _functions.Length * 2);
+        _functions[_functionCount] = call;
+        return _functionCount++;
     }
+
+    internal void ReplaceCall(int id, HostCall call) => _functions[id] = call;
 
     /// <summary>Pushes a host value.</summary>
     public void Push(IntPtr L, ScriptValue value)
@@ -377,7 +313,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _disposed = true;
         lua_close(Handle);
         Objects.Clear();
-        _functions.Clear();
+        Array.Clear(_functions);
         lock (StatesGate) _states[_slot] = null;
         if (ReferenceEquals(_current, this)) _current = null;
     }
@@ -408,19 +344,14 @@ public sealed unsafe partial class ScriptState : IDisposable
         lua_rawset(L, idx);
     }
 
-    /// <summary>A host exception as the error text the scripts see: its type, message and stack.</summary>
+    /// <summary>
+    /// A host exception as the error text the scripts see: its type, message and stack; a
+    /// <see cref="ScriptException"/> (an error of the binding layer itself) gives only its message.
+    /// </summary>
     public static string DescribeException(Exception e)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-        return e.ToString();
-    }
-
-    /// <summary>Pushes the error marker and the text of <paramref name="e"/>; returns the count for a host function.</summary>
-    public static int PushError(IntPtr L, Exception e)
-    {
-        lua_pushlightuserdata(L, MarkerAddress);
-        PushString(L, DescribeException(e));
-        return 2;
+        return e is ScriptException ? e.Message : e.ToString();
     }
 
     private int[] RunBootstrap(string source, string chunkName, int argCount, int resultCount)
@@ -479,18 +410,26 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Entry of every host function. A negative result makes the native shim raise the value on top of the stack
+    /// as a Lua error once this managed frame has returned.
+    /// </summary>
     [UnmanagedCallersOnly]
-    private static int Dispatch(IntPtr L)
+    internal static int Dispatch(IntPtr L)
     {
         try
         {
             ScriptState state = FromHandle(L);
             int id = (int)ToInteger(L, lua_upvalueindex(1));
-            return state._functions[id](L);
+            return state._functions[id](state, L);
         }
         catch (Exception e)
         {
-            return PushError(L, e);
+            PushString(L, DescribeException(e));
+            return -1;
         }
     }
 }
+
+/// <summary>A host call with its state already found; the binding layer's compiled members have this form.</summary>
+internal delegate int HostCall(ScriptState state, IntPtr L);
