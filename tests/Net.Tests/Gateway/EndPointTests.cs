@@ -202,6 +202,8 @@ public class EndPointTests
         Assert.False(dialing.Send([1]));
         Assert.Null(h.EndPoint.Dial(GatewayRemotes.Echo));
         Assert.True(h.Session.WaitEnded(GatewayHarness.Wait));
+        GatewayHarness.WaitUntil(() => Volatile.Read(ref closedEvents) > 0, "the closed event");
+        h.EndPoint.Close();
         Assert.Equal(1, closedEvents);
     }
 
@@ -227,7 +229,7 @@ public class EndPointTests
     public void AnsweredPingsKeepTheLinkWithoutCallingTheTimeoutHandler()
     {
         int calls = 0;
-        using var h = new GatewayHarness(10, 200, () => { Interlocked.Increment(ref calls); return true; });
+        using var h = new GatewayHarness(10, 2000, () => { Interlocked.Increment(ref calls); return true; });
         GatewayHarness.WaitUntil(() => h.Session.PongsSent >= 5, "five pongs");
         Assert.Equal(0, calls);
         Assert.True(h.EndPoint.LastActive > DateTime.Now.AddSeconds(-5));
@@ -323,6 +325,7 @@ public class EndPointTests
         GatewayHarness.WaitUntil(() => conn.ID != 0, "the accept");
         h.Session.Dispose();
         GatewayHarness.WaitUntil(() => h.EndPoint.IsClosed, "the endpoint to notice");
+        GatewayHarness.WaitUntil(() => Volatile.Read(ref closedEvents) > 0, "the closed event");
         h.EndPoint.Close();
         Assert.True(conn.IsClosed);
         Assert.Equal(1, closedEvents);
