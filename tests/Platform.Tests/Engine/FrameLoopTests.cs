@@ -267,6 +267,47 @@ public class FrameLoopTests
         Assert.Equal(["Messenger", "fresh"], _engine.Roots.Select(r => r.Name));
     }
 
+    [Fact]
+    public void Engine_messages_sent_from_another_thread_arrive_next_frame_on_the_engine_thread()
+    {
+        var receiver = new SceneObject(_engine, "SdkReceiver").AddComponent<Receiver>();
+        _engine.Step(0.01);
+        var sender = new Thread(() =>
+        {
+            _engine.SendMessage("SdkReceiver", "OnAnswer", "what=login&code=0&msg=ok");
+            _engine.SendMessage("SdkReceiver", "NoSuchMethod", "dropped");
+            _engine.SendMessage("Nobody", "OnAnswer", "dropped");
+        });
+        sender.Start();
+        Assert.True(sender.Join(TimeSpan.FromSeconds(10)));
+        Assert.Empty(receiver.Received);
+
+        var lines = new List<string>();
+        LogListener listener = (message, _, _) => { lock (lines) lines.Add(message); };
+        PlatformLog.AddListener(listener);
+        try
+        {
+            _engine.Step(0.01);
+        }
+        finally
+        {
+            PlatformLog.RemoveListener(listener);
+        }
+        Assert.Equal([("what=login&code=0&msg=ok", Environment.CurrentManagedThreadId)], receiver.Received);
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Contains("NoSuchMethod") && l.Contains("SdkReceiver"));
+            Assert.Contains(lines, l => l.Contains("'Nobody'"));
+        }
+    }
+
+    private sealed class Receiver : SceneComponent
+    {
+        public readonly List<(string, int)> Received = new();
+
+        private void OnAnswer(string text) => Received.Add((text, Environment.CurrentManagedThreadId));
+    }
+
     private sealed class Gate : IFrameWait
     {
         public bool Open;
