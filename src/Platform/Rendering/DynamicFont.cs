@@ -41,6 +41,7 @@ public sealed class DynamicFont : IDisposable
 
     public DynamicFont(IEnumerable<string> files, int defaultSize = 30)
     {
+        RaylibSetup.Configure();
         foreach (string file in files)
         {
             if (File.Exists(file)) _fontFiles.Add(File.ReadAllBytes(file));
@@ -150,6 +151,8 @@ public sealed class DynamicFont : IDisposable
 
     private unsafe void AddGlyph(int codepoint, int size, GlyphInfo info, bool hasImage)
     {
+        // White space gets a blank image from the rasteriser; it only advances.
+        if (System.Text.Rune.IsWhiteSpace(new System.Text.Rune(codepoint))) hasImage = false;
         int w = hasImage ? info.Image.Width : 0;
         int h = hasImage ? info.Image.Height : 0;
         var (ax, ay) = Place(w, h);
