@@ -7,7 +7,7 @@ using Platform.Scripting;
 /// stream into messages and queues them; the main thread takes one per <c>Process</c> call. Background failures
 /// only leave their text in <see cref="ErrorMessage"/>.
 /// </summary>
-public sealed partial class TCPConn
+public sealed partial class TCPConn : IDisposable
 {
     /// <summary>Settings key of the largest frame body the reader accepts, in bytes.</summary>
     public const string MaxBodyLengthSetting = "net.tcp.max_body_length";
@@ -19,6 +19,8 @@ public sealed partial class TCPConn
     private readonly MainThreadQueue<Message> _messageQueue = new();
     private TcpMessageLink? _link;
     private string? _errorMessage;
+    private Proto? _proto;
+    private ScriptFunction? _process;
 
     /// <summary>Takes the frame body limit for connections made from now on.</summary>
     public static void Configure(AppSettings settings)
@@ -41,6 +43,18 @@ public sealed partial class TCPConn
     private TcpMessageLink? CurrentLink
     {
         get { lock (_linkGate) return _link; }
+    }
+
+    /// <summary>
+    /// Takes the message callback and builds the codec from the send and receive schema tables; a schema the codec
+    /// rejects raises its error to the script.
+    /// </summary>
+    public void Init(ScriptTable? protoIn, ScriptTable? protoOut, ScriptFunction? onProcess)
+    {
+        var proto = new Proto();
+        proto.Init(protoIn, protoOut);
+        _proto = proto;
+        _process = onProcess;
     }
 
     /// <summary>
@@ -67,6 +81,53 @@ public sealed partial class TCPConn
         }
     }
 
+    /// <summary>Encodes the message and hands the frame to the connection; any failure goes to ErrorMessage.</summary>
+    public void Send(string key, ScriptTable? data)
+    {
+        byte[] frame;
+        try
+        {
+            frame = (_proto ?? throw new InvalidOperationException("Init was not called")).Encode(key, data);
+        }
+        catch (Exception e)
+        {
+            ErrorMessage = e.Message;
+            return;
+        }
+        SendFrame(frame);
+    }
+
+    /// <summary>
+    /// Decodes the oldest queued message and calls the script callback with its key and table. A message that
+    /// cannot be decoded is dropped with its error in ErrorMessage; the connection stays up.
+    /// </summary>
+    public void Process()
+    {
+        if (!TryTakeMessage(out var message)) return;
+        try
+        {
+            var proto = _proto ?? throw new InvalidOperationException("Init was not called");
+            ScriptTable table = proto.Decode(message.Key, message.Content);
+            // The callback's own error is logged with its traceback by the call; the script sees it here too.
+            if (_process is { } process && !process.Invoke(message.Key, table))
+                ErrorMessage = $"the message callback failed for {message.Key}";
+        }
+        catch (Exception e)
+        {
+            ErrorMessage = e.Message;
+        }
+    }
+
+    /// <summary>Closes socket and stream, best effort, then calls the callback when one is given.</summary>
+    public void Disconnect(ScriptFunction? callback)
+    {
+        CloseLink();
+        callback?.Invoke();
+    }
+
+    /// <summary>Closes everything the connection owns; safe without a connection and when called twice.</summary>
+    public void Dispose() => CloseLink();
+
     internal bool TryTakeMessage(out Message message) => _messageQueue.TryTake(out message);
 
     internal void SendFrame(byte[] frame)
@@ -81,8 +142,7 @@ public sealed partial class TCPConn
         }
     }
 
-    /// <summary>Closes the connection, best effort; does nothing for one that never connected.</summary>
-    internal void CloseLink()
+    private void CloseLink()
     {
         TcpMessageLink? link;
         lock (_linkGate)

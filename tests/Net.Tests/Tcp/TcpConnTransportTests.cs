@@ -43,7 +43,7 @@ public sealed class TcpConnTransportTests
         Assert.True(expected.SequenceEqual(messages.Select(Describe)), name);
         Assert.True(connection.Connected);
         Assert.Null(connection.ErrorMessage);
-        connection.CloseLink();
+        connection.Dispose();
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class TcpConnTransportTests
             Assert.Equal(i, BinaryPrimitives.ReadInt32LittleEndian(messages[i].Content));
             Assert.Equal(TcpFrame.KeyText((byte)(i % 256), (byte)(i / 256 % 256)), messages[i].Key);
         }
-        connection.CloseLink();
+        connection.Dispose();
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class TcpConnTransportTests
 
         Assert.Equal(body, Assert.Single(messages).Content);
         Assert.Null(connection.ErrorMessage);
-        connection.CloseLink();
+        connection.Dispose();
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class TcpConnTransportTests
         Assert.Null(connection.ErrorMessage);
         Assert.Equal(Enumerable.Range(0, 100).Select(i => $"3.{i}:{(byte)i:X2}{(byte)(i * 2):X2}"),
             messages.Select(Describe));
-        connection.CloseLink();
+        connection.Dispose();
     }
 
     [Fact]
@@ -229,7 +229,7 @@ public sealed class TcpConnTransportTests
         Assert.True(firstOfSecond >= 5);
         Assert.All(messages[firstOfSecond..], m => Assert.Equal("2.2", m.Key));
         Assert.Null(connection.ErrorMessage);
-        connection.CloseLink();
+        connection.Dispose();
     }
 
     [Fact]
@@ -245,7 +245,7 @@ public sealed class TcpConnTransportTests
         connection.Connect("127.0.0.1", peer.Port);
         Assert.True(WaitUntil(() => connection.Connected));
 
-        connection.CloseLink();
+        connection.Dispose();
 
         await closedByClient.Task.WaitAsync(Patience);
         Assert.False(connection.Connected);
@@ -258,8 +258,8 @@ public sealed class TcpConnTransportTests
     {
         var connection = new TCPConn();
 
-        connection.CloseLink();
-        connection.CloseLink();
+        connection.Dispose();
+        connection.Dispose();
 
         Assert.False(connection.Connected);
         Assert.Null(connection.ErrorMessage);

@@ -23,7 +23,7 @@ public sealed partial class TcpPeerToolTests
 
         Assert.Equal(TcpPeerFrames.TextBody("hello"), messages.First(m => m.Key == "7.1").Content);
         Assert.Equal(TcpPeerFrames.TextBody("push 1"), messages.First(m => m.Key == "4.9").Content);
-        connection.CloseLink();
+        connection.Dispose();
     }
 
     [Theory]
