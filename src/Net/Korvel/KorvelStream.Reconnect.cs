@@ -193,6 +193,8 @@ public partial class KorvelStream
             _BaseStream = connection;
             _attemptSocket = null;
         }
+        Interlocked.Add(ref _resentBytes, (long)(requestWrite - readCount));
+        Interlocked.Add(ref _rereadBytes, (long)(writeCount - requestRead));
         return true;
     }
 }

@@ -45,6 +45,8 @@ public partial class KorvelStream : Stream
     private int _connectBusy;
     private volatile bool _handshaken;
     private int _reconnections;
+    private long _resentBytes;
+    private long _rereadBytes;
 
     public KorvelStream(int size, bool enableCrypt)
         : this(size, enableCrypt, KorvelStreamOptions.Default)
@@ -120,6 +122,12 @@ public partial class KorvelStream : Stream
 
     /// <summary>Reconnections that installed a new connection.</summary>
     internal int Reconnections => Volatile.Read(ref _reconnections);
+
+    /// <summary>Bytes sent again from the ring by reconnections that installed their connection.</summary>
+    internal long ResentBytes => Interlocked.Read(ref _resentBytes);
+
+    /// <summary>Bytes of make-up re-read by reconnections that installed their connection.</summary>
+    internal long RereadBytes => Interlocked.Read(ref _rereadBytes);
 
     internal bool IsClosed => _Closed;
 

@@ -59,6 +59,21 @@ internal static class Loopback
         return 0;
     });
 
+    /// <summary>Polls <paramref name="condition"/> until it holds or the limit passes.</summary>
+    public static bool Eventually(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
     /// <summary>A listener whose accept queue is full, so a further connect is never answered.</summary>
     public static (TcpListener Listener, List<Socket> Fillers) Unanswering()
     {

@@ -82,12 +82,12 @@ public sealed class KorvelServer : IDisposable
         }
     }
 
-    /// <summary>Drops a session: a later reconnection under its id is refused.</summary>
+    /// <summary>Drops a session and closes its link in order: a later reconnection under its id is refused.</summary>
     public void ForgetSession(ulong id)
     {
         if (_sessions.TryRemove(id, out var session))
         {
-            session.Shutdown();
+            session.DropLink(reset: false);
         }
     }
 
