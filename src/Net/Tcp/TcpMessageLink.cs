@@ -35,7 +35,21 @@ internal sealed class TcpMessageLink
         _socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
     }
 
+    /// <summary>
+    /// True once the connect has completed and the streams exist, for as long as the socket reports itself
+    /// connected; a Send is accepted whenever this reads true.
+    /// </summary>
     public bool Connected
+    {
+        get
+        {
+            lock (_gate)
+                if (_closed || _network is null) return false;
+            return SocketConnected;
+        }
+    }
+
+    private bool SocketConnected
     {
         get
         {
@@ -62,10 +76,7 @@ internal sealed class TcpMessageLink
     /// <summary>Hands one whole frame to the writer; never waits for the network.</summary>
     public void Send(byte[] frame)
     {
-        lock (_gate)
-        {
-            if (_closed || _network is null || !Connected) throw new InvalidOperationException("the socket is not connected");
-        }
+        if (!Connected) throw new InvalidOperationException("the socket is not connected");
         if (!_outgoing.Writer.TryWrite(frame)) throw new InvalidOperationException("the connection is closed for sending");
     }
 
@@ -113,19 +124,24 @@ internal sealed class TcpMessageLink
             {
                 await _socket.ConnectAsync(host, port).ConfigureAwait(false);
             }
-            catch (Exception) when (!Connected)
+            catch (Exception) when (!SocketConnected)
             {
                 Fail(NotConnectedText);
                 return;
             }
-            BufferedStream stream;
+            var network = new NetworkStream(_socket, ownsSocket: false);
+            var stream = new BufferedStream(network, ReadBufferSize);
             lock (_gate)
             {
-                if (_closed) return;
-                _network = new NetworkStream(_socket, ownsSocket: false);
-                _stream = stream = new BufferedStream(_network, ReadBufferSize);
+                if (_closed)
+                {
+                    stream.Dispose();
+                    return;
+                }
+                _network = network;
+                _stream = stream;
             }
-            _ = Task.Run(() => WriteLoopAsync(_network));
+            _ = Task.Run(() => WriteLoopAsync(network));
             await ReadLoopAsync(stream).ConfigureAwait(false);
         }
         catch (Exception e)
