@@ -16,6 +16,15 @@ public sealed class AppSettings
         _useEnvironment = useEnvironment;
     }
 
+    private static volatile AppSettings? _current;
+
+    /// <summary>The settings the program read at start; the script-facing statics and services use them.</summary>
+    public static AppSettings? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
+
     /// <summary>The settings that tests and tools start from when they set none of their own.</summary>
     public static AppSettings Empty { get; } = new(new Dictionary<string, string>());
 
@@ -51,6 +60,17 @@ public sealed class AppSettings
     public int GetInt(string key, int fallback) =>
         Find(key) is { } text && int.TryParse(text, System.Globalization.NumberStyles.Integer,
             System.Globalization.CultureInfo.InvariantCulture, out int value) ? value : fallback;
+
+    /// <summary>"true", "yes", "on" or "1" in any case is true; "false", "no", "off" or "0" false; anything else the fallback.</summary>
+    public bool GetBool(string key, bool fallback) => Find(key)?.Trim().ToLowerInvariant() switch
+    {
+        "true" or "yes" or "on" or "1" => true,
+        "false" or "no" or "off" or "0" => false,
+        _ => fallback,
+    };
+
+    /// <summary>Names the count only: values may be secrets and must never reach a log through this object.</summary>
+    public override string ToString() => $"{_values.Count} settings";
 
     /// <summary>A copy with some values replaced, for tests and tools.</summary>
     public AppSettings With(IReadOnlyDictionary<string, string> overrides)
