@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Engine;
 
 namespace Ostra.IO;
 
@@ -31,6 +32,24 @@ public sealed class DVFile
     public static void CreateFolder(string path) => Directory.CreateDirectory(path);
 
     public static void WriteBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
+
+    /// <summary>Writes the body of a finished fetch.</summary>
+    public static void WriteBytes(string path, UrlFetch fetch)
+    {
+        PlatformLog.Info("WriteBytes111 =======================");
+        File.WriteAllBytes(path, fetch.Bytes);
+    }
+
+    /// <summary>
+    /// Reads a packaged file through a fetch, waiting without spinning until it is done; null when the fetch
+    /// failed.
+    /// </summary>
+    public static byte[]? GetFileContentFromStreamingAssets(string path)
+    {
+        using var fetch = new UrlFetch(path);
+        fetch.Wait();
+        return string.IsNullOrEmpty(fetch.Error) ? fetch.Bytes : null;
+    }
 
     public static byte[] ReadBytes(string path) => File.ReadAllBytes(path);
 

@@ -1,9 +1,10 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
+using Platform.Engine;
 
 /// <summary>Gzip-compressed texts and the emoji filter for the scripts.</summary>
-public sealed partial class StringFun
+public sealed partial class StringFun : SceneComponent
 {
     public static string CompressString(string str)
     {
