@@ -12,8 +12,6 @@ public sealed partial class TCPConn : IDisposable
     /// <summary>Settings key of the largest frame body the reader accepts, in bytes.</summary>
     public const string MaxBodyLengthSetting = "net.tcp.max_body_length";
 
-    private static int s_maxBodyLength = TcpFrame.DefaultMaxBodyLength;
-
     private readonly object _linkGate = new();
     private readonly object _errorGate = new();
     private readonly MainThreadQueue<Message> _messageQueue = new();
@@ -22,14 +20,13 @@ public sealed partial class TCPConn : IDisposable
     private Proto? _proto;
     private ScriptFunction? _process;
 
-    /// <summary>Takes the frame body limit for connections made from now on.</summary>
-    public static void Configure(AppSettings settings)
-    {
-        int limit = settings.GetInt(MaxBodyLengthSetting, TcpFrame.DefaultMaxBodyLength);
-        Volatile.Write(ref s_maxBodyLength, limit > 0 ? limit : TcpFrame.DefaultMaxBodyLength);
-    }
+    /// <summary>The frame body limit of this object's connections, from the program's settings.</summary>
+    internal int MaxBodyLength { get; init; } = BodyLimitFrom(AppSettings.Current);
 
-    internal int MaxBodyLength { get; init; } = Volatile.Read(ref s_maxBodyLength);
+    internal static int BodyLimitFrom(AppSettings? settings) =>
+        settings?.GetInt(MaxBodyLengthSetting, TcpFrame.DefaultMaxBodyLength) is > 0 and var limit
+            ? limit
+            : TcpFrame.DefaultMaxBodyLength;
 
     /// <summary>Text of the last failure; scripts may read and clear it.</summary>
     public string? ErrorMessage

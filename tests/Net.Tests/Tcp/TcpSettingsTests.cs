@@ -12,18 +12,12 @@ public sealed class TcpSettingsTests
     [InlineData("lots", TcpFrame.DefaultMaxBodyLength)]
     public void TheBodyLimitComesFromTheSettings(string value, int expected)
     {
-        try
-        {
-            TCPConn.Configure(AppSettings.Empty.With(new Dictionary<string, string>
-            {
-                [TCPConn.MaxBodyLengthSetting] = value,
-            }));
+        var settings = AppSettings.Empty.With(new Dictionary<string, string> { [TCPConn.MaxBodyLengthSetting] = value });
 
-            Assert.Equal(expected, new TCPConn().MaxBodyLength);
-        }
-        finally
-        {
-            TCPConn.Configure(AppSettings.Empty);
-        }
+        Assert.Equal(expected, TCPConn.BodyLimitFrom(settings));
     }
+
+    [Fact]
+    public void WithoutSettingsTheDefaultLimitHolds() =>
+        Assert.Equal(TcpFrame.DefaultMaxBodyLength, TCPConn.BodyLimitFrom(null));
 }
