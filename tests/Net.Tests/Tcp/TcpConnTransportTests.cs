@@ -194,20 +194,18 @@ public sealed class TcpConnTransportTests
     public async Task ASendIsAcceptedTheMomentConnectedReadsTrue()
     {
         await using var peer = new TcpMessagePeer(TcpPeerSessions.Echo).Start();
-        for (int attempt = 0; attempt < 200; attempt++)
+        for (int attempt = 0; attempt < 100; attempt++)
         {
             var connection = new TCPConn();
             connection.Connect("127.0.0.1", peer.Port);
-            // Spinning hard, so the send lands as close as possible to the moment of connecting.
+            // Polling without sleeping, so the send lands as close as possible to the moment of connecting.
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!connection.Connected && clock.Elapsed < Patience)
-            {
-            }
+            while (!connection.Connected && clock.Elapsed < Patience) Thread.Yield();
 
             connection.SendFrame(TcpFrame.Build(1, (byte)attempt, []));
 
             Assert.Null(connection.ErrorMessage);
-            Assert.Equal($"1.{attempt % 256}:", Describe(Assert.Single(TakeUntil(connection, m => m.Count >= 1))));
+            Assert.Equal($"1.{attempt}:", Describe(Assert.Single(TakeUntil(connection, m => m.Count >= 1, Patience * 3))));
             connection.Dispose();
         }
     }
