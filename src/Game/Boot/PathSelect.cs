@@ -3,29 +3,10 @@ using Platform.Engine;
 
 namespace Game.Boot;
 
-/// <summary>The kinds of platform that path selection tells apart.</summary>
-public enum RunPlatform
-{
-    Editor,
-    IosDevice,
-    AndroidDevice,
-    Other,
-}
-
-/// <summary>The system language as the host reports it.</summary>
-public enum HostLanguage
-{
-    English,
-    ChineseSimplified,
-    ChineseTraditional,
-    Chinese,
-    Other,
-}
-
 /// <summary>What path selection reads from the running app: platform, folders, language and one preference.</summary>
 public interface IPathEnvironment
 {
-    RunPlatform Platform { get; }
+    HostPlatform Platform { get; }
 
     /// <summary>The app's data folder; in the editor the project's asset folder.</summary>
     string DataPath { get; }
@@ -35,9 +16,28 @@ public interface IPathEnvironment
 
     string WritablePath { get; }
 
-    HostLanguage Language { get; }
+    SystemLanguage Language { get; }
 
     string GetPreference(string key, string fallback);
+}
+
+/// <summary>What the boot component needs from the running app besides the paths.</summary>
+public interface IBootEnvironment : IPathEnvironment
+{
+    /// <summary>The process's pointer size in bytes.</summary>
+    int PointerSize { get; }
+
+    void SetPreference(string key, string value);
+
+    int GetIntPreference(string key, int fallback);
+
+    void SetIntPreference(string key, int value);
+
+    /// <summary>All bytes at a packaged-folder or "file://" address, waited for; null (logged) on a fetch error.</summary>
+    byte[]? Fetch(string url);
+
+    /// <summary>Unloads the loaded assets that nothing references any more.</summary>
+    void UnloadUnusedAssets();
 }
 
 /// <summary>
@@ -71,10 +71,10 @@ public static class PathSelect
 
     public static void initRunPlatform()
     {
-        RunPlatform platform = Environment.Platform;
-        isRealDev = platform == RunPlatform.Editor;
-        isRealIOS = platform == RunPlatform.IosDevice;
-        isRealAndroid = platform == RunPlatform.AndroidDevice;
+        HostPlatform platform = Environment.Platform;
+        isRealDev = platform == HostPlatform.Editor;
+        isRealIOS = platform == HostPlatform.IOS;
+        isRealAndroid = platform == HostPlatform.Android;
         isRealMobile = isRealIOS || isRealAndroid;
         if (isRealMobile || isRealDev) resName = isRealIOS ? "ResourcesIOS" : "ResourcesAndroid";
     }
@@ -127,8 +127,8 @@ public static class PathSelect
 
     public static string GetSystemLanguage() => Environment.Language switch
     {
-        HostLanguage.English => "EN",
-        HostLanguage.ChineseTraditional => "TW",
+        SystemLanguage.English => "EN",
+        SystemLanguage.ChineseTraditional => "TW",
         _ => "CN",
     };
 

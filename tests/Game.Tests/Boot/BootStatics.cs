@@ -1,4 +1,5 @@
 using Game.Boot;
+using Platform.Engine;
 
 namespace Game.Tests.Boot;
 
@@ -29,11 +30,11 @@ public sealed class BootStatics
 
 public sealed class FakePathEnvironment : IPathEnvironment
 {
-    public RunPlatform Platform { get; set; } = RunPlatform.AndroidDevice;
+    public HostPlatform Platform { get; set; } = HostPlatform.Android;
     public string DataPath { get; set; } = "/game/Assets";
     public string PackagedPath { get; set; } = "jar:file:///app.apk!/assets";
     public string WritablePath { get; set; } = "/data/files";
-    public HostLanguage Language { get; set; } = HostLanguage.English;
+    public SystemLanguage Language { get; set; } = SystemLanguage.English;
     public Dictionary<string, string> Preferences { get; } = new();
 
     public string GetPreference(string key, string fallback) => Preferences.GetValueOrDefault(key, fallback);

@@ -16,26 +16,26 @@ public class PathSelectTests : IDisposable
 
     public void Dispose() => BootStatics.Reset();
 
-    public static TheoryData<RunPlatform, bool, int, string, int, string, string, bool> Cases() => new()
+    public static TheoryData<HostPlatform, bool, int, string, int, string, string, bool> Cases() => new()
     {
         // platform, hasAddKey, runBitSize, CookieInfo, versionB, scripts folder, audio folder, isFirst
-        { RunPlatform.Editor, true, 0, "", 1, "/game/WWW/ResourcesAndroid/Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
-        { RunPlatform.Editor, true, 8, "", 1, "/game/WWW/ResourcesAndroid/Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
-        { RunPlatform.Editor, false, 0, "", 1, "jar:file:///app.apk!/assets/Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
-        { RunPlatform.Editor, false, 4, "", 1, "jar:file:///app.apk!/assets/Scripts/jitx86/Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
-        { RunPlatform.AndroidDevice, true, 0, "", 1, "jar:file:///app.apk!/assets/ResourcesAndroid/Scripts/", "/data/files/ResourcesAndroid/AudioBank", true },
-        { RunPlatform.AndroidDevice, true, 0, "ver=5,", 4, "file:///data/files/ResourcesAndroid/Scripts/", "/data/files/ResourcesAndroid/AudioBank", false },
-        { RunPlatform.AndroidDevice, true, 0, "a=1,b= 5 ,c", 5, "jar:file:///app.apk!/assets/ResourcesAndroid/Scripts/", "/data/files/ResourcesAndroid/AudioBank", true },
-        { RunPlatform.AndroidDevice, true, 8, "", 1, "jar:file:///app.apk!/assets/ResourcesAndroid/Scripts/jitgc64/Scripts/", "/data/files/ResourcesAndroid/AudioBank", true },
-        { RunPlatform.AndroidDevice, false, 4, "v=9,", 1, "file:///data/files/ResourcesAndroid/Scripts/jitx86/Scripts/", "/data/files/ResourcesAndroid/AudioBank", false },
-        { RunPlatform.IosDevice, true, 0, "v=9,", 1, "/data/files/ResourcesIOS/Scripts/", "/data/files/ResourcesIOS/AudioBank", false },
-        { RunPlatform.IosDevice, true, 0, "", 1, "jar:file:///app.apk!/assets/ResourcesIOS/Scripts/", "/data/files/ResourcesIOS/AudioBank", true },
-        { RunPlatform.Other, true, 0, "v=9,", 1, "/game/WWW//Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
+        { HostPlatform.Editor, true, 0, "", 1, "/game/WWW/ResourcesAndroid/Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
+        { HostPlatform.Editor, true, 8, "", 1, "/game/WWW/ResourcesAndroid/Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
+        { HostPlatform.Editor, false, 0, "", 1, "jar:file:///app.apk!/assets/Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
+        { HostPlatform.Editor, false, 4, "", 1, "jar:file:///app.apk!/assets/Scripts/jitx86/Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
+        { HostPlatform.Android, true, 0, "", 1, "jar:file:///app.apk!/assets/ResourcesAndroid/Scripts/", "/data/files/ResourcesAndroid/AudioBank", true },
+        { HostPlatform.Android, true, 0, "ver=5,", 4, "file:///data/files/ResourcesAndroid/Scripts/", "/data/files/ResourcesAndroid/AudioBank", false },
+        { HostPlatform.Android, true, 0, "a=1,b= 5 ,c", 5, "jar:file:///app.apk!/assets/ResourcesAndroid/Scripts/", "/data/files/ResourcesAndroid/AudioBank", true },
+        { HostPlatform.Android, true, 8, "", 1, "jar:file:///app.apk!/assets/ResourcesAndroid/Scripts/jitgc64/Scripts/", "/data/files/ResourcesAndroid/AudioBank", true },
+        { HostPlatform.Android, false, 4, "v=9,", 1, "file:///data/files/ResourcesAndroid/Scripts/jitx86/Scripts/", "/data/files/ResourcesAndroid/AudioBank", false },
+        { HostPlatform.IOS, true, 0, "v=9,", 1, "/data/files/ResourcesIOS/Scripts/", "/data/files/ResourcesIOS/AudioBank", false },
+        { HostPlatform.IOS, true, 0, "", 1, "jar:file:///app.apk!/assets/ResourcesIOS/Scripts/", "/data/files/ResourcesIOS/AudioBank", true },
+        { HostPlatform.Other, true, 0, "v=9,", 1, "/game/WWW//Scripts/", "jar:file:///app.apk!/assets/AudioBank", false },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Folders_by_platform_and_downloaded_version(RunPlatform platform, bool hasAddKey, int runBitSize,
+    public void Folders_by_platform_and_downloaded_version(HostPlatform platform, bool hasAddKey, int runBitSize,
         string cookie, int versionB, string scripts, string audio, bool first)
     {
         _env.Platform = platform;
@@ -53,29 +53,29 @@ public class PathSelectTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RunPlatform.Editor, "ResourcesAndroid", false, true, "")]
-    [InlineData(RunPlatform.AndroidDevice, "ResourcesAndroid", true, false, "/data/files")]
-    [InlineData(RunPlatform.IosDevice, "ResourcesIOS", true, false, "/data/files")]
-    [InlineData(RunPlatform.Other, "", false, false, "")]
-    public void Platform_flags_and_resource_folder(RunPlatform platform, string resName, bool mobile, bool dev, string savePath)
+    [InlineData(HostPlatform.Editor, "ResourcesAndroid", false, true, "")]
+    [InlineData(HostPlatform.Android, "ResourcesAndroid", true, false, "/data/files")]
+    [InlineData(HostPlatform.IOS, "ResourcesIOS", true, false, "/data/files")]
+    [InlineData(HostPlatform.Other, "", false, false, "")]
+    public void Platform_flags_and_resource_folder(HostPlatform platform, string resName, bool mobile, bool dev, string savePath)
     {
         _env.Platform = platform;
         PathSelect.initRunPlatform();
         Assert.Equal(resName, PathSelect.resName);
         Assert.Equal(mobile, PathSelect.isRealMobile);
         Assert.Equal(dev, PathSelect.isRealDev);
-        Assert.Equal(platform == RunPlatform.AndroidDevice, PathSelect.isRealAndroid);
-        Assert.Equal(platform == RunPlatform.IosDevice, PathSelect.isRealIOS);
+        Assert.Equal(platform == HostPlatform.Android, PathSelect.isRealAndroid);
+        Assert.Equal(platform == HostPlatform.IOS, PathSelect.isRealIOS);
         Assert.Equal(savePath, PathSelect.getSavePath());
     }
 
     [Theory]
-    [InlineData(HostLanguage.English, "EN")]
-    [InlineData(HostLanguage.ChineseSimplified, "CN")]
-    [InlineData(HostLanguage.ChineseTraditional, "TW")]
-    [InlineData(HostLanguage.Chinese, "CN")]
-    [InlineData(HostLanguage.Other, "CN")]
-    public void System_language_codes(HostLanguage language, string code)
+    [InlineData(SystemLanguage.English, "EN")]
+    [InlineData(SystemLanguage.ChineseSimplified, "CN")]
+    [InlineData(SystemLanguage.ChineseTraditional, "TW")]
+    [InlineData(SystemLanguage.Chinese, "CN")]
+    [InlineData(SystemLanguage.Other, "CN")]
+    public void System_language_codes(SystemLanguage language, string code)
     {
         _env.Language = language;
         Assert.Equal(code, PathSelect.GetSystemLanguage());

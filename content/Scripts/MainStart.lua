@@ -1,0 +1,45 @@
+-- Start module of the sample game. The host runs it, calls main, then init with the boot component, the
+-- first-run flag, target, versionA, versionB and runBitSize; afterwards the hooks below at every moment.
+-- Modules whose names contain "Assets" are read from the scripts folder, so the game's own modules live there.
+
+local BootScreen = require("Assets.BootScreen")
+
+Game = Game or {}
+
+function main()
+    Game.frames = 0
+    Game.startedAt = os.clock()
+end
+
+function init(boot, isFirst, target, versionA, versionB, runBitSize)
+    Game.boot = boot
+    Game.isFirst = isFirst
+    Game.target = target
+    Game.versionA = versionA
+    Game.versionB = versionB
+    Game.runBitSize = runBitSize
+    print(string.format("init: first=%s target=%d version=%d.%d bits=%d channel=%s type=%s",
+        tostring(isFirst), target, versionA, versionB, runBitSize, MainStart.channel, MainStart.versionType))
+    BootScreen.Show(Game)
+end
+
+function update()
+    Game.frames = Game.frames + 1
+    BootScreen.Update(Game)
+end
+
+function onApplicationFocus(hasFocus)
+    print("focus: " .. tostring(hasFocus))
+end
+
+function onApplicationPause(paused)
+    print("pause: " .. tostring(paused))
+end
+
+function showError(text)
+    print("error shown: " .. tostring(text))
+end
+
+function closeSocket()
+    print("boot component destroyed")
+end

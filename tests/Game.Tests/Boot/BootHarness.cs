@@ -1,0 +1,114 @@
+using ContentBuild;
+using Game.Boot;
+using Platform.Engine;
+using Platform.Services;
+
+namespace Game.Tests.Boot;
+
+/// <summary>
+/// A packaged sample built from script sources with the real content build, an engine on a manual clock, and the
+/// starting scene: the boot object with <see cref="MainStart"/> and the object "AudioRoot".
+/// </summary>
+public sealed class BootHarness : IDisposable
+{
+    public const string Key = "Test-Key-123";
+
+    private static readonly string DefaultConfig =
+        "ConfigInfo = {\n  versionType = \"2\", -- C#\n  TaptapAppId = \"app-1\", -- C#\n  TaptapChannel = \"Chan\", -- C#\n" +
+        "  TaptapFirstVersionA = 2, -- C#\n  TaptapFirstVersionB = 5, -- C#\n}\n";
+
+    public BootHarness(HostPlatform platform = HostPlatform.Android, bool encrypt = true, bool withAudioRoot = true,
+        string? config = null, IReadOnlyDictionary<string, string>? scripts = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "boot-" + Guid.NewGuid().ToString("N"));
+        Content = Path.Combine(Root, "content");
+        WriteContent("Scripts/Assist/ConfigInfo.lua", config ?? DefaultConfig);
+        foreach (var (name, text) in scripts ?? new Dictionary<string, string>()) WriteContent("Scripts/" + name, text);
+        WriteContent("AudioBank/XHL.acf", "acf");
+        ContentPackager.Build(Content, Path.Combine(Root, "packaged"), Key, encrypt);
+
+        string road = platform switch
+        {
+            HostPlatform.Editor => "editor",
+            HostPlatform.IOS => "ios",
+            _ => "android",
+        };
+        App = new AppEnvironment(new AppEnvironmentOptions
+        {
+            Platform = platform,
+            ContentRoot = Path.Combine(Root, "packaged", road),
+            DataDir = Path.Combine(Root, "data"),
+            PackagedAddress = "packaged://boot-" + Guid.NewGuid().ToString("N"),
+            Language = SystemLanguage.ChineseTraditional,
+        });
+        Preferences = new Preferences(App.PreferencesPath);
+        Env = new EngineBootEnvironment(App, Preferences);
+
+        BootStatics.Reset();
+        ResetServices();
+        MainThread.Capture();
+        MainStart.Configure(new BootSettings(Key, encrypt, "H-value-14char", "AttrKey", "0a1b2c3d4e", "com.example.test", 77), Env);
+        Engine = new EngineLoop(Clock);
+        Engine.MakeCurrent();
+        if (withAudioRoot) AudioRoot = new SceneObject(Engine, MainStart.AudioRootName);
+        BootObject = new SceneObject(Engine, "Boot");
+    }
+
+    public string Root { get; }
+    public string Content { get; }
+    public AppEnvironment App { get; }
+    public Preferences Preferences { get; }
+    public EngineBootEnvironment Env { get; }
+    public ManualClock Clock { get; } = new();
+    public EngineLoop Engine { get; }
+    public SceneObject BootObject { get; }
+    public SceneObject? AudioRoot { get; }
+    public MainStart? Boot { get; private set; }
+
+    public void WriteContent(string relative, string text)
+    {
+        string path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Adds the boot component (its creation step runs now) and runs the first frame.</summary>
+    public MainStart Start()
+    {
+        Boot = BootObject.AddComponent<MainStart>();
+        Engine.Step(1.0 / 60);
+        return Boot;
+    }
+
+    public void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < count; i++) Engine.Step(seconds);
+    }
+
+    public static void ResetServices()
+    {
+        AttributionSdk.Reset();
+        CrashReportSdk.Reset();
+        AnalyticsSdk.Reset();
+        StatisticsService.Reset();
+        PublisherSdk.Reset();
+        AudioConfiguration.Reset();
+    }
+
+    public void Dispose()
+    {
+        Engine.DestroyNow(BootObject);
+        Boot?.svr?.Dispose();
+        UrlFetch.UnmountPackagedFolder(App.PackagedPath);
+        BootStatics.Reset();
+        ResetServices();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by a failing test must not hide that test's own failure.
+        }
+    }
+}
