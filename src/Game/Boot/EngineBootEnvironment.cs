@@ -46,7 +46,5 @@ public sealed class EngineBootEnvironment : IBootEnvironment
         return fetch.Bytes;
     }
 
-    public void UnloadUnusedAssets()
-    {
-    }
+    public void UnloadUnusedAssets() => AssetLoader.Current?.UnloadUnused();
 }
