@@ -15,6 +15,8 @@ internal sealed class TcpMessageLink
 
     private const int ReadBufferSize = 64 * 1024;
 
+    private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(2);
+
     private readonly Socket _socket;
     private readonly int _maxBodyLength;
     private readonly Action<TcpMessageLink, TCPConn.Message> _onMessage;
@@ -24,6 +26,7 @@ internal sealed class TcpMessageLink
     private readonly object _gate = new();
     private NetworkStream? _network;
     private BufferedStream? _stream;
+    private Task? _writing;
     private bool _closed;
 
     public TcpMessageLink(int maxBodyLength, Action<TcpMessageLink, TCPConn.Message> onMessage,
@@ -80,28 +83,56 @@ internal sealed class TcpMessageLink
         if (!_outgoing.Writer.TryWrite(frame)) throw new InvalidOperationException("the connection is closed for sending");
     }
 
-    /// <summary>Shuts down and closes the socket and the stream, best effort. Later read or write errors stay quiet.</summary>
+    /// <summary>
+    /// Ends the connection: no further sends or messages, later read or write errors stay quiet. Frames already
+    /// handed over still go out first (for at most <see cref="DrainTime"/>); then socket and streams are shut down
+    /// and closed, best effort, in the background.
+    /// </summary>
     public void Close()
     {
-        NetworkStream? network;
-        BufferedStream? stream;
+        Task? writing;
         lock (_gate)
         {
             if (_closed) return;
             _closed = true;
-            network = _network;
-            stream = _stream;
+            writing = _writing;
         }
         _outgoing.Writer.TryComplete();
+        if (writing is null) Release();
+        else _ = ReleaseAfterAsync(writing);
+    }
+
+    private async Task ReleaseAfterAsync(Task writing)
+    {
         try
         {
-            if (_socket.Connected) _socket.Shutdown(SocketShutdown.Both);
+            await writing.WaitAsync(DrainTime).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // A peer that stopped reading gets no more time; the close below cuts the rest.
+        }
+        Release();
+    }
+
+    private void Release()
+    {
+        try
+        {
+            if (SocketConnected) _socket.Shutdown(SocketShutdown.Both);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             // The peer may already be gone; closing below is what matters.
         }
         _socket.Close();
+        BufferedStream? stream;
+        NetworkStream? network;
+        lock (_gate)
+        {
+            stream = _stream;
+            network = _network;
+        }
         stream?.Dispose();
         network?.Dispose();
     }
@@ -140,8 +171,8 @@ internal sealed class TcpMessageLink
                 }
                 _network = network;
                 _stream = stream;
+                _writing = Task.Run(() => WriteLoopAsync(network));
             }
-            _ = Task.Run(() => WriteLoopAsync(network));
             await ReadLoopAsync(stream).ConfigureAwait(false);
         }
         catch (Exception e)

@@ -211,6 +211,28 @@ public sealed class TcpConnTransportTests
     }
 
     [Fact]
+    public async Task FramesHandedOverBeforeClosingStillGoOutBeforeTheEnd()
+    {
+        var received = new List<PeerFrame>();
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var peer = new TcpMessagePeer(async (c, stop) =>
+        {
+            while (await c.ReadFrameAsync(stop) is { } frame) lock (received) received.Add(frame);
+            ended.TrySetResult();
+        }).Start();
+        var connection = new TCPConn();
+        connection.Connect("127.0.0.1", peer.Port);
+        Assert.True(WaitUntil(() => connection.Connected));
+
+        for (int i = 0; i < 500; i++) connection.SendFrame(TcpFrame.Build(8, (byte)i, new byte[200]));
+        connection.Dispose();
+
+        Assert.False(connection.Connected);
+        await ended.Task.WaitAsync(Patience);
+        lock (received) Assert.Equal(Enumerable.Range(0, 500).Select(i => (byte)i), received.Select(f => f.B));
+    }
+
+    [Fact]
     public void SendWithoutAConnectionSetsErrorMessageAndRaisesNothing()
     {
         var connection = new TCPConn();
