@@ -1,0 +1,206 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Ui;
+using Raylib_cs;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Runs the engine's frames in a Raylib window, or headless with nothing drawn. Each frame: the window's
+/// pointer, focus and minimise changes go to the UI and the engine; the engine steps, and in its drawing
+/// moment the scene is drawn and requested screenshots are written. Closing the window asks the engine to
+/// quit: its quit moment, then every component's disable and destroy moments; then the window closes.
+/// One window per process; main thread only.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly EngineLoop _engine;
+    private readonly SceneRenderer _renderer = new();
+    private bool _open;
+    private bool _focused = true;
+    private bool _minimised;
+    private bool _pointerDown;
+    private double _lastFrameStart;
+
+    public GameWindow(EngineLoop engine, WindowOptions options)
+    {
+        _engine = engine;
+        Options = options;
+        Input = new UiInput(engine);
+        engine.Render += OnRender;
+        if (options.Headless) return;
+        RaylibSetup.Configure();
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            PlatformLog.Warning("the window could not be opened; running headless");
+            Options = options with { Headless = true };
+            return;
+        }
+        _open = true;
+        // Escape is a game key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.FramesPerSecond);
+    }
+
+    public WindowOptions Options { get; private set; }
+
+    public bool IsHeadless => !_open;
+
+    public UiInput Input { get; }
+
+    public RgbaColor BackgroundColor
+    {
+        get => _renderer.BackgroundColor;
+        set => _renderer.BackgroundColor = value;
+    }
+
+    public int Width => _open ? Raylib.GetScreenWidth() : Options.Width;
+
+    public int Height => _open ? Raylib.GetScreenHeight() : Options.Height;
+
+    /// <summary>The window's top-left corner on the desktop (0, 0 when headless).</summary>
+    public (int X, int Y) Position
+    {
+        get
+        {
+            if (!_open) return (0, 0);
+            Vector2 p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    /// <summary>A window pixel (y down, origin top-left) in UI space (origin at the centre, y up).</summary>
+    public Vector2f ScreenToUi(float x, float y) => new(x - Width / 2f, Height / 2f - y);
+
+    public Vector2f UiToScreen(Vector2f ui) => new(Width / 2f + ui.X, Height / 2f - ui.Y);
+
+    /// <summary>One frame: window events, then the engine's step (which draws).</summary>
+    public void RunFrame()
+    {
+        double now = _engine.RealTimeSinceStart;
+        float delta = _lastFrameStart > 0 ? (float)(now - _lastFrameStart) : 1f / Options.FramesPerSecond;
+        _lastFrameStart = now;
+        if (_open) PollWindow(delta);
+        _engine.Step();
+        if (!_open) ProcessHeadlessCaptures();
+    }
+
+    /// <summary>Frames until the engine has quit or <paramref name="keepRunning"/> says stop; headless frames are paced by sleeping.</summary>
+    public void Run(Func<bool>? keepRunning = null)
+    {
+        double frame = 1.0 / Options.FramesPerSecond;
+        while (!_engine.HasQuit && (keepRunning?.Invoke() ?? true))
+        {
+            double start = _engine.RealTimeSinceStart;
+            RunFrame();
+            if (_open) continue;
+            double left = frame - (_engine.RealTimeSinceStart - start);
+            if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
+    }
+
+    private void PollWindow(float delta)
+    {
+        if (Raylib.WindowShouldClose() && !_engine.QuitRequested) _engine.RequestQuit();
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _engine.NotifyFocus(focused);
+        }
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            _engine.NotifyPause(minimised);
+        }
+        Vector2 mouse = Raylib.GetMousePosition();
+        var point = ScreenToUi(mouse.X, mouse.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _pointerDown = true;
+            Input.PointerDown(point);
+        }
+        else if (_pointerDown && Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            Input.PointerMove(point, delta);
+        }
+        if (_pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _pointerDown = false;
+            Input.PointerMove(point, delta);
+            Input.PointerUp(point);
+        }
+    }
+
+    private void OnRender()
+    {
+        if (!_open) return;
+        Raylib.BeginDrawing();
+        _renderer.Draw(_engine);
+        WriteCaptures();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the finished frame back before it is shown and writes each requested file.</summary>
+    private static void WriteCaptures()
+    {
+        var requests = ScreenCapture.TakeAll();
+        if (requests.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var request in requests) ScreenCapture.Finish(request, Export(image, request.Path));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void ProcessHeadlessCaptures()
+    {
+        var requests = ScreenCapture.TakeAll();
+        if (requests.Count == 0) return;
+        RaylibSetup.Configure();
+        Image image = Raylib.GenImageColor(Options.Width, Options.Height, SceneRenderer.ToRaylib(BackgroundColor));
+        try
+        {
+            foreach (var request in requests) ScreenCapture.Finish(request, Export(image, request.Path));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool Export(Image image, string path)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+            return Raylib.ExportImage(image, path) && File.Exists(path);
+        }
+        catch (IOException e)
+        {
+            PlatformLog.Error($"screenshot {path}: {e.Message}");
+            return false;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            PlatformLog.Error($"screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _engine.Render -= OnRender;
+        if (!_open) return;
+        _open = false;
+        _renderer.ForgetGpuCopies();
+        Raylib.CloseWindow();
+    }
+}

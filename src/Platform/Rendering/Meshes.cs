@@ -1,0 +1,201 @@
+using Platform.Engine;
+
+namespace Platform.Rendering;
+
+/// <summary>A triangle mesh: vertices with optional texture coordinates, colours and normals; three indices per triangle.</summary>
+public sealed class Mesh : EngineObject
+{
+    private string _name = "Mesh";
+    private Vector3f[] _vertices = [];
+    private int[] _triangles = [];
+
+    public override string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    public Vector3f[] Vertices
+    {
+        get => _vertices;
+        set => _vertices = value ?? [];
+    }
+
+    /// <summary>Vertex indices, three per triangle; every index must name a vertex.</summary>
+    public int[] Triangles
+    {
+        get => _triangles;
+        set
+        {
+            value ??= [];
+            if (value.Length % 3 != 0) throw new ArgumentException("the triangle list needs three indices per triangle", nameof(value));
+            foreach (int index in value)
+                if (index < 0 || index >= _vertices.Length)
+                    throw new ArgumentOutOfRangeException(nameof(value), $"triangle index {index} names no vertex (the mesh has {_vertices.Length})");
+            _triangles = value;
+        }
+    }
+
+    public Vector2f[] Uv { get; set; } = [];
+
+    public RgbaColor[] Colors { get; set; } = [];
+
+    public Vector3f[] Normals { get; set; } = [];
+
+    public BoundsF Bounds { get; private set; }
+
+    public int VertexCount => _vertices.Length;
+
+    public void Clear()
+    {
+        _triangles = [];
+        _vertices = [];
+        Uv = [];
+        Colors = [];
+        Normals = [];
+        Bounds = default;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        var b = new BoundsF(_vertices[0], Vector3f.Zero);
+        foreach (var v in _vertices) b = b.Encapsulate(v);
+        Bounds = b;
+    }
+
+    /// <summary>Each vertex normal becomes the normalised sum of the normals of the triangles that use it.</summary>
+    public void RecalculateNormals()
+    {
+        var sums = new Vector3f[_vertices.Length];
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            var n = Vector3f.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            sums[a] += n;
+            sums[b] += n;
+            sums[c] += n;
+        }
+        for (int i = 0; i < sums.Length; i++) sums[i] = sums[i].Normalized;
+        Normals = sums;
+    }
+}
+
+/// <summary>How a surface is drawn: a tint colour and an optional texture.</summary>
+public sealed class Material : EngineObject
+{
+    private string _name;
+
+    public Material(string name = "Material") => _name = name;
+
+    public override string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    public RgbaColor Color { get; set; } = RgbaColor.White;
+
+    public TextureAsset? MainTexture { get; set; }
+
+    /// <summary>Offset and scale of texture coordinates (x, y offset; z, w scale).</summary>
+    public Vector4f TextureTransform { get; set; } = new(0, 0, 1, 1);
+}
+
+/// <summary>Draws a mesh with a material at its object's place, seen through the scene's camera.</summary>
+public sealed class MeshRenderer : SceneComponent
+{
+    [CopiedField] private Mesh? _mesh;
+    [CopiedField] private Material? _material;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set => _mesh = value;
+    }
+
+    public Material? Material
+    {
+        get => _material;
+        set => _material = value;
+    }
+}
+
+/// <summary>The scene's 3D view: a perspective (or orthographic) camera at its object's place, looking along its forward axis.</summary>
+public sealed class Camera : SceneComponent
+{
+    [CopiedField] private float _fieldOfView = 60f;
+    [CopiedField] private bool _orthographic;
+    [CopiedField] private float _orthographicSize = 5f;
+    [CopiedField] private RgbaColor _backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
+    [CopiedField] private int _depth;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 1f, 179f); }
+
+    public bool Orthographic { get => _orthographic; set => _orthographic = value; }
+
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float OrthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
+
+    public RgbaColor BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
+
+    /// <summary>Of several cameras the one with the highest depth draws.</summary>
+    public int Depth { get => _depth; set => _depth = value; }
+}
+
+/// <summary>
+/// Immediate line drawing: lines queued during a frame are drawn in world space through the scene's camera
+/// once, at that frame's drawing, then forgotten. Main thread only.
+/// </summary>
+public static class ImmediateLines
+{
+    public readonly record struct Line(Vector3f From, Vector3f To, RgbaColor Color);
+
+    private static readonly List<Line> Queued = new();
+    private static readonly List<Vector3f> Strip = new();
+    private static RgbaColor _color = RgbaColor.White;
+    private static bool _open;
+
+    public static IReadOnlyList<Line> Pending => Queued;
+
+    public static void Draw(Vector3f from, Vector3f to, RgbaColor color) => Queued.Add(new Line(from, to, color));
+
+    /// <summary>Starts a line list: every two vertices given until <see cref="End"/> make one line.</summary>
+    public static void Begin()
+    {
+        Strip.Clear();
+        _open = true;
+    }
+
+    public static void Color(RgbaColor color) => _color = color;
+
+    public static void Vertex(Vector3f point)
+    {
+        if (!_open) throw new InvalidOperationException("a line vertex outside Begin and End");
+        Strip.Add(point);
+        if (Strip.Count == 2)
+        {
+            Queued.Add(new Line(Strip[0], Strip[1], _color));
+            Strip.Clear();
+        }
+    }
+
+    public static void End()
+    {
+        Strip.Clear();
+        _open = false;
+    }
+
+    /// <summary>Hands the frame's lines to the drawer and empties the queue.</summary>
+    internal static List<Line> TakeAll()
+    {
+        var lines = new List<Line>(Queued);
+        Queued.Clear();
+        return lines;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Ui;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Draws one frame of a scene into the open Raylib window: the background, the 3D view through the scene's
+/// camera (meshes with their materials, then the frame's immediate lines), then the UI on top, widgets in
+/// drawing order, each panel's clip region as a scissor rectangle (nested panels intersect).
+/// UI space has its origin at the window's centre and y up; the window's pixels have y down.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    private readonly List<UiQuad> _quads = new();
+    private readonly HashSet<DynamicFont> _fonts = new();
+    private readonly HashSet<TextureAsset> _textures = new();
+
+    public RgbaColor BackgroundColor { get; set; } = RgbaColor.Black;
+
+    public void Draw(EngineLoop engine)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var camera = FindCamera(engine);
+        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? BackgroundColor));
+        if (camera is not null) Draw3D(engine, camera, width, height);
+        else ImmediateLines.TakeAll();
+        DrawUi(engine, width, height);
+    }
+
+    /// <summary>The GPU copies made in this window; they go with the window's GL context when it closes.</summary>
+    public void ForgetGpuCopies()
+    {
+        foreach (var font in _fonts) font.ForgetTexture();
+        foreach (var texture in _textures) texture.ForgetGpuTexture();
+        _fonts.Clear();
+        _textures.Clear();
+    }
+
+    private static Camera? FindCamera(EngineLoop engine)
+    {
+        Camera? best = null;
+        foreach (var root in engine.Roots)
+        foreach (var camera in root.GetComponentsInChildren<Camera>())
+            if (camera.IsActiveAndEnabled && (best is null || camera.Depth > best.Depth)) best = camera;
+        return best;
+    }
+
+    private void Draw3D(EngineLoop engine, Camera camera, int width, int height)
+    {
+        var t = camera.Transform;
+        var position = t.Position;
+        var view = new Camera3D
+        {
+            Position = ToNumerics(position),
+            Target = ToNumerics(position + t.TransformDirection(Vector3f.Forward)),
+            Up = ToNumerics(t.TransformDirection(Vector3f.Up)),
+            FovY = camera.Orthographic ? camera.OrthographicSize * 2 : camera.FieldOfView,
+            Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(view);
+        // Winding conventions differ between mesh sources; both faces are drawn.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var root in engine.Roots)
+        foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>())
+            if (renderer.IsActiveAndEnabled && EngineObject.Exists(renderer.Mesh)) DrawMesh(renderer);
+        foreach (var line in ImmediateLines.TakeAll()) Raylib.DrawLine3D(ToNumerics(line.From), ToNumerics(line.To), ToRaylib(line.Color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawMesh(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh!;
+        var material = EngineObject.Exists(renderer.Material) ? renderer.Material : null;
+        var tint = material?.Color ?? RgbaColor.White;
+        var texture = material?.MainTexture is { } asset && EngineObject.Exists(asset) ? asset : null;
+        var uvTransform = material?.TextureTransform ?? new Vector4f(0, 0, 1, 1);
+        var matrix = renderer.Transform.LocalToWorldMatrix;
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
+        var uv = mesh.Uv;
+        var colors = mesh.Colors;
+        uint textureId = texture is not null ? Use(texture).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int index = triangles[i + k];
+                if ((uint)index >= (uint)vertices.Length) break;
+                var c = (index < colors.Length ? colors[index] : RgbaColor.White) * tint;
+                var (r, g, b, a) = c.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                var st = index < uv.Length ? uv[index] : Vector2f.Zero;
+                Rlgl.TexCoord2f(uvTransform.X + st.X * uvTransform.Z, uvTransform.Y + st.Y * uvTransform.W);
+                var p = Vector3.Transform(ToNumerics(vertices[index]), matrix);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawUi(EngineLoop engine, int width, int height)
+    {
+        Vector4f? currentClip = null;
+        bool scissor = false;
+        foreach (var item in UiCanvas.Collect(engine))
+        {
+            _quads.Clear();
+            item.Widget.Fill(_quads);
+            if (_quads.Count == 0) continue;
+            if (item.Clip != currentClip)
+            {
+                if (scissor) Raylib.EndScissorMode();
+                scissor = item.Clip is not null;
+                currentClip = item.Clip;
+                if (item.Clip is { } clip) BeginScissor(clip, width, height);
+            }
+            foreach (var quad in _quads) DrawQuad(quad, width, height);
+        }
+        if (scissor) Raylib.EndScissorMode();
+    }
+
+    private static void BeginScissor(Vector4f clip, int width, int height)
+    {
+        int left = (int)MathF.Floor(width / 2f + clip.X);
+        int top = (int)MathF.Floor(height / 2f - clip.W);
+        int right = (int)MathF.Ceiling(width / 2f + clip.Z);
+        int bottom = (int)MathF.Ceiling(height / 2f - clip.Y);
+        Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    private void DrawQuad(UiQuad quad, int width, int height)
+    {
+        var uv = quad.Uv;
+        uint textureId;
+        switch (quad.Texture)
+        {
+            case DynamicFont font:
+                var atlas = Use(font);
+                textureId = atlas.Id;
+                uv = new Vector4f(uv.X / atlas.Width, uv.Y / atlas.Height, uv.Z / atlas.Width, uv.W / atlas.Height);
+                break;
+            case TextureAsset asset:
+                textureId = Use(asset).Id;
+                break;
+            default:
+                textureId = Rlgl.GetTextureIdDefault();
+                uv = new Vector4f(0, 0, 1, 1);
+                break;
+        }
+        var (r, g, b, a) = quad.Color.ToBytes();
+        if (a == 0) return;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
+        Vertex(quad.TopLeft, uv.X, uv.Y, width, height);
+        Vertex(quad.BottomLeft, uv.X, uv.W, width, height);
+        Vertex(quad.BottomRight, uv.Z, uv.W, width, height);
+        Vertex(quad.TopRight, uv.Z, uv.Y, width, height);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3f p, float u, float v, int width, int height)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(width / 2f + p.X, height / 2f - p.Y);
+    }
+
+    private Texture2D Use(DynamicFont font)
+    {
+        _fonts.Add(font);
+        return font.Texture();
+    }
+
+    private Texture2D Use(TextureAsset texture)
+    {
+        _textures.Add(texture);
+        return texture.GpuTexture();
+    }
+
+    internal static RlColor ToRaylib(RgbaColor color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private static Vector3 ToNumerics(Vector3f v) => v.ToNumerics();
+}

@@ -1,0 +1,149 @@
+using Platform.Engine;
+using Platform.Rendering;
+using Platform.Ui;
+using Raylib_cs;
+
+namespace Platform.Tests.Rendering;
+
+[Collection("Window")]
+public class WindowTests
+{
+    private const int Width = 320;
+    private const int Height = 240;
+    private static readonly DynamicFont Font = new(DynamicFont.DefaultFiles);
+
+    private static GameWindow Open(EngineLoop engine) =>
+        new(engine, new WindowOptions("window test", Width, Height, 60, Headless: false));
+
+    [WindowFact]
+    public void ClipPanelKeepsSpritesAndLabelsInsideItsRegion()
+    {
+        var engine = new EngineLoop();
+        var root = new SceneObject(engine, "UI Root");
+        var panelObj = new SceneObject(engine, "panel", root.Transform);
+        var panel = panelObj.AddComponent<ClipPanel>();
+        panel.Clipping = PanelClipping.SoftClip;
+        panel.ClipSoftness = Vector2f.Zero;
+        panel.BaseClipRegion = new Vector4f(0, 0, 160, 100);
+        // A red sprite far larger than the region, then labels over it.
+        var sprite = new SceneObject(engine, "sprite", panelObj.Transform).AddComponent<SpriteWidget>();
+        sprite.Width = 300;
+        sprite.Height = 220;
+        sprite.Color = new RgbaColor(1, 0, 0);
+        var latin = Label(engine, panelObj, "Hello", -40, 25);
+        var cjk = Label(engine, panelObj, "中文字", -40, -25);
+        // A nested panel narrows the region further: its blue sprite shows only where both regions overlap.
+        var inner = new SceneObject(engine, "inner", panelObj.Transform);
+        inner.Transform.LocalPosition = new Vector3f(70, 0, 0);
+        var innerPanel = inner.AddComponent<ClipPanel>();
+        innerPanel.Clipping = PanelClipping.SoftClip;
+        innerPanel.ClipSoftness = Vector2f.Zero;
+        innerPanel.BaseClipRegion = new Vector4f(0, 0, 40, 40);
+        innerPanel.Depth = 1;
+        var blue = new SceneObject(engine, "blue", inner.Transform).AddComponent<SpriteWidget>();
+        blue.Width = blue.Height = 200;
+        blue.Color = new RgbaColor(0, 0, 1);
+
+        string file = Path.Combine(Path.GetTempPath(), $"clip-{Guid.NewGuid():N}.png");
+        bool? written = null;
+        using (var window = Open(engine))
+        {
+            window.RunFrame();
+            ScreenCapture.CaptureScreenshot(file, (_, ok) => written = ok);
+            window.RunFrame();
+        }
+        Assert.True(written);
+        Image shot = Raylib.LoadImage(file);
+        try
+        {
+            Assert.Equal(Width, shot.Width);
+            Assert.Equal(Height, shot.Height);
+            // Panel region on screen: x 80..240, y 70..170; inner region: x 210..250 clipped to 240, y 100..140.
+            int outsideLit = 0;
+            for (int y = 0; y < Height; y += 2)
+            for (int x = 0; x < Width; x += 2)
+            {
+                bool inside = x >= 80 && x < 240 && y >= 70 && y < 170;
+                if (!inside && Lit(Raylib.GetImageColor(shot, x, y))) outsideLit++;
+            }
+            Assert.Equal(0, outsideLit);
+            Assert.Equal(255, Raylib.GetImageColor(shot, 100, 160).R);
+            var innerPixel = Raylib.GetImageColor(shot, 225, 120);
+            Assert.True(innerPixel.B > 200 && innerPixel.R < 50, $"inner panel pixel {innerPixel}");
+            Assert.Equal(255, Raylib.GetImageColor(shot, 200, 120).R);
+            Assert.True(CountGreen(shot, latin) > 20, "Latin label pixels");
+            Assert.True(CountGreen(shot, cjk) > 40, "CJK label pixels");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+            File.Delete(file);
+        }
+    }
+
+    [WindowFact]
+    public void ClickAtAButtonsScreenPositionReachesItsListener()
+    {
+        var engine = new EngineLoop();
+        var root = new SceneObject(engine, "UI Root");
+        var buttonObj = new SceneObject(engine, "Button", root.Transform);
+        buttonObj.Transform.LocalPosition = new Vector3f(60, 40, 0);
+        var sprite = buttonObj.AddComponent<SpriteWidget>();
+        sprite.Width = 80;
+        sprite.Height = 40;
+        var clicked = new List<string>();
+        ClickListener.Get(buttonObj).OnClick = o => clicked.Add(o.Name);
+        var decoy = new SceneObject(engine, "decoy", root.Transform);
+        decoy.Transform.LocalPosition = new Vector3f(-60, -40, 0);
+        decoy.AddComponent<SpriteWidget>();
+        ClickListener.Get(decoy).OnClick = o => clicked.Add(o.Name);
+
+        using var window = Open(engine);
+        using var pointer = new XPointer();
+        window.RunFrame();
+        var (wx, wy) = window.Position;
+        var screen = window.UiToScreen(new Vector2f(60, 40));
+        pointer.MoveTo(wx + (int)screen.X, wy + (int)screen.Y);
+        for (int i = 0; i < 3; i++) window.RunFrame();
+        pointer.Button(down: true);
+        for (int i = 0; i < 3; i++) window.RunFrame();
+        pointer.Button(down: false);
+        for (int i = 0; i < 60 && clicked.Count == 0; i++) window.RunFrame();
+
+        Assert.Equal(["Button"], clicked);
+    }
+
+    private static LabelWidget Label(EngineLoop engine, SceneObject parent, string text, float x, float y)
+    {
+        var obj = new SceneObject(engine, text, parent.Transform);
+        obj.Transform.LocalPosition = new Vector3f(x, y, 0);
+        var label = obj.AddComponent<LabelWidget>();
+        label.Font = Font;
+        label.Text = text;
+        label.FontSize = 24;
+        label.Width = 120;
+        label.Height = 30;
+        label.Overflow = LabelOverflow.ClampContent;
+        label.Color = new RgbaColor(0, 1, 0);
+        label.Depth = 1;
+        return label;
+    }
+
+    private static bool Lit(Raylib_cs.Color c) => c.R > 10 || c.G > 10 || c.B > 10;
+
+    /// <summary>Green-dominant pixels inside the label's rectangle on screen.</summary>
+    private static int CountGreen(Image shot, LabelWidget label)
+    {
+        var corners = label.WorldCorners;
+        int left = (int)(Width / 2f + corners[0].X), right = (int)(Width / 2f + corners[2].X);
+        int top = (int)(Height / 2f - corners[2].Y), bottom = (int)(Height / 2f - corners[0].Y);
+        int green = 0;
+        for (int y = Math.Max(0, top); y < Math.Min(Height, bottom); y++)
+        for (int x = Math.Max(0, left); x < Math.Min(Width, right); x++)
+        {
+            var c = Raylib.GetImageColor(shot, x, y);
+            if (c.G > 150 && c.R < 100) green++;
+        }
+        return green;
+    }
+}
