@@ -94,7 +94,7 @@ public sealed class LuaScope : IDisposable
             for _, k in ipairs(keys) do parts[#parts + 1] = "[" .. dump(k) .. "]=" .. dump(v[k]) end
             return "{" .. table.concat(parts, ",") .. "}"
           elseif t == "string" then
-            return string.format("%q", v)
+            return '"' .. (v:gsub('[^\32-\126]', function(c) return string.format("\\x%02X", c:byte()) end)) .. '"'
           elseif math.type(v) == "float" then
             if v ~= v then return "nan" end
             return string.format("%.17g", v) .. "f"
