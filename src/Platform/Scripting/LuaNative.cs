@@ -48,7 +48,6 @@ public static unsafe partial class LuaNative
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
     public const int LUA_GCSTEP = 5;
-    public const int LUA_GCISRUNNING = 9;
 
     private const int RTLD_NOW = 2;
     private const int RTLD_GLOBAL = 0x100;
