@@ -8,8 +8,8 @@ namespace Net.Codec;
 /// <summary>
 /// The schema-driven message codec shared by the gateway and the TCP client. Schemas are parsed once into
 /// <see cref="Type"/> records; encoding sizes the message first, then writes it into one array of its exact size;
-/// decoding builds script tables. Script tables are only read and written raw, with the collector paused, so no
-/// script code runs and no Lua error can be raised while the codec works.
+/// decoding builds script tables. Script tables are only read and written raw, so no script code runs and no
+/// metamethod can raise while the codec works.
 /// </summary>
 public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 {
@@ -18,9 +18,10 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
     /// <summary>
     /// Elements that take no bytes on the wire (empty structs, arrays of length 0) cost nothing to send, so a hostile
-    /// count could make one short message create millions of tables; a message may hold at most this many.
+    /// count could make one short message create millions of tables. A message may hold as many of them as it has
+    /// bytes, plus this allowance.
     /// </summary>
-    public const int MaxEmptyElements = 65535;
+    public const int EmptyElementAllowance = 1024;
 
     /// <summary>Sizes are summed saturating at this bound, far above any message that can be built.</summary>
     private const long SizeCap = 1L << 40;
@@ -355,7 +356,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     internal static void DecodeAt(IntPtr l, Type message, ref WireReader reader)
     {
         using var guard = new StackGuard(l, message.Depth);
-        int emptyBudget = MaxEmptyElements;
+        int emptyBudget = EmptyElementAllowance + reader.Remaining;
         Read(l, ref reader, message, ref emptyBudget);
         guard.Keep(1);
     }
@@ -458,7 +459,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         {
             emptyBudget -= count;
             if (emptyBudget < 0)
-                throw new InvalidDataException($"message holds more than {MaxEmptyElements} elements that take no bytes");
+                throw new InvalidDataException("message holds more elements that take no bytes than it has bytes");
         }
         else if (Multiply(count, minSize) > reader.Remaining)
         {
@@ -530,32 +531,22 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             throw new InvalidCastException($"a {Conversions.TypeName(l, index)} can't be encoded as string");
     }
 
-    /// <summary>
-    /// Makes room on the Lua stack for a schema's depth, pauses the collector (so no finalizer runs while the codec
-    /// allocates) and, on leaving, puts the stack back as it was.
-    /// </summary>
+    /// <summary>Makes room on the Lua stack for a schema's depth and, on leaving, puts the stack back as it was.</summary>
     private ref struct StackGuard
     {
         private readonly IntPtr _l;
         private int _top;
-        private readonly bool _collectorWasRunning;
 
         public StackGuard(IntPtr l, int depth)
         {
             _l = l;
             _top = lua_gettop(l);
             if (lua_checkstack(l, depth * 3 + 8) == 0) throw new InsufficientExecutionStackException("the Lua stack cannot grow");
-            _collectorWasRunning = lua_gc(l, LUA_GCISRUNNING, 0) != 0;
-            if (_collectorWasRunning) lua_gc(l, LUA_GCSTOP, 0);
         }
 
         /// <summary>Leaves the top <paramref name="count"/> values on the stack as the result.</summary>
         public void Keep(int count) => _top += count;
 
-        public readonly void Dispose()
-        {
-            lua_settop(_l, _top);
-            if (_collectorWasRunning) lua_gc(_l, LUA_GCRESTART, 0);
-        }
+        public readonly void Dispose() => lua_settop(_l, _top);
     }
 }

@@ -106,12 +106,13 @@ public class DecodingTests
     }
 
     [Fact]
-    public void ManyEmptyElementsUpToTheBudgetDecode()
+    public void ElementsThatTakeNoBytesAreBoundedByTheMessageLength()
     {
         using var lua = new LuaScope();
         var codec = lua.Codec("tcp", "{}", "{ ['1.1'] = { F('v', 1, T('slice', {elem = T('struct', {fields = {}})})) } }");
-        using var table = codec.Decode("1.1", Hex.Bytes("FFFF"), out _);
-        Assert.Equal(65535L, CountOf(lua, table));
+        using var table = codec.Decode("1.1", Hex.Bytes("E803"), out _);
+        Assert.Equal(1000L, CountOf(lua, table));
+        Assert.Throws<InvalidDataException>(() => codec.Decode("1.1", Hex.Bytes("FFFF"), out _));
     }
 
     [Fact]
