@@ -2,6 +2,9 @@ using Platform.Engine;
 using Platform.Rendering;
 using Platform.Ui;
 using Raylib_cs;
+using Mesh = Platform.Rendering.Mesh;
+using Material = Platform.Rendering.Material;
+using Camera = Platform.Rendering.Camera;
 
 namespace Platform.Tests.Rendering;
 
@@ -111,6 +114,51 @@ public class WindowTests
         for (int i = 0; i < 60 && clicked.Count == 0; i++) window.RunFrame();
 
         Assert.Equal(["Button"], clicked);
+    }
+
+    [WindowFact]
+    public void CameraDrawsMeshesWithTheirMaterialsAndImmediateLines()
+    {
+        var engine = new EngineLoop();
+        var cameraObj = new SceneObject(engine, "camera");
+        cameraObj.Transform.LocalPosition = new Vector3f(0, 0, -10);
+        cameraObj.AddComponent<Camera>().BackgroundColor = new RgbaColor(0, 0, 0);
+        var quad = new SceneObject(engine, "quad");
+        var mesh = new Mesh { Vertices = [new(-2, -2, 0), new(2, -2, 0), new(2, 2, 0), new(-2, 2, 0)] };
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = new Material { Color = new RgbaColor(0, 1, 0) };
+
+        string file = Path.Combine(Path.GetTempPath(), $"mesh-{Guid.NewGuid():N}.png");
+        using (var window = Open(engine))
+        {
+            window.RunFrame();
+            // A red line across the top, drawn in the frame it was queued for.
+            ImmediateLines.Draw(new Vector3f(-6, 3, 0), new Vector3f(6, 3, 0), new RgbaColor(1, 0, 0));
+            ScreenCapture.CaptureScreenshot(file);
+            window.RunFrame();
+        }
+        Image shot = Raylib.LoadImage(file);
+        try
+        {
+            var centre = Raylib.GetImageColor(shot, Width / 2, Height / 2);
+            Assert.True(centre.G > 200 && centre.R < 50, $"mesh pixel {centre}");
+            var corner = Raylib.GetImageColor(shot, 5, 5);
+            Assert.True(corner.R < 20 && corner.G < 20, $"background pixel {corner}");
+            int red = 0;
+            for (int y = 0; y < Height / 2; y++)
+            {
+                var c = Raylib.GetImageColor(shot, Width / 2, y);
+                if (c.R > 150 && c.G < 100) red++;
+            }
+            Assert.True(red > 0, "line pixels above the mesh");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+            File.Delete(file);
+        }
     }
 
     private static LabelWidget Label(EngineLoop engine, SceneObject parent, string text, float x, float y)

@@ -80,3 +80,41 @@ public class WidgetTests
         Assert.Equal(new Vector3f(75, -5, 0), widget.Transform.LocalPosition);
     }
 }
+
+public class UiToolsTests
+{
+    [Fact]
+    public void AddChildCopiesTheTemplateWithItsWidgetsUnderTheParent()
+    {
+        var scene = new UiScene();
+        var list = scene.Add("list");
+        list.Layer = 5;
+        var template = scene.Add("item", x: 300, y: 300);
+        template.Transform.LocalScale = new Vector3f(3, 3, 3);
+        var label = scene.AddWidget<LabelWidget>("text", 80, 20, WidgetPivot.Left, template.Transform, 10, 0);
+        label.Text = "template";
+        label.FontSize = 18;
+
+        var item = UiTools.AddChild(list, template);
+
+        Assert.Same(list.Transform, item.Transform.Parent);
+        Assert.Equal(Vector3f.Zero, item.Transform.LocalPosition);
+        Assert.Equal(Vector3f.One, item.Transform.LocalScale);
+        Assert.Equal(5, item.Layer);
+        var copied = item.GetComponentInChildren<LabelWidget>()!;
+        Assert.NotSame(label, copied);
+        Assert.Equal(("template", 18, 80, WidgetPivot.Left), (copied.Text, copied.FontSize, copied.Width, copied.Pivot));
+        Assert.Equal(new Vector3f(10, 0, 0), copied.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void SetActiveAndGetActiveTolerateMissingObjects()
+    {
+        var scene = new UiScene();
+        var obj = scene.Add("o");
+        UiTools.SetActive(obj, false);
+        Assert.False(UiTools.GetActive(obj));
+        UiTools.SetActive(null, true);
+        Assert.False(UiTools.GetActive(null));
+    }
+}
