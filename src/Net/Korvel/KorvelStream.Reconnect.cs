@@ -40,11 +40,30 @@ public partial class KorvelStream
         {
             return false;
         }
-        failed?.Dispose();
+        // Replaced already: the caller only has to go on over the new connection.
+        if (!ReferenceEquals(_BaseStream, failed))
+        {
+            return true;
+        }
+        Abort(failed);
         _ReconnLock.ExitReadLock();
-        _ReconnLock.EnterWriteLock();
+        bool writer = false;
         try
         {
+            // A reader may sit in a read on a connection that another thread has just installed, and only
+            // a write of ours would make the server answer it: so the wait for the writer lock keeps
+            // checking whether the connection was replaced, rather than waiting for that reader.
+            while (!(writer = _ReconnLock.TryEnterWriteLock(50)))
+            {
+                if (!ReferenceEquals(_BaseStream, failed))
+                {
+                    return true;
+                }
+                if (_Closed)
+                {
+                    return false;
+                }
+            }
             if (!ReferenceEquals(_BaseStream, failed))
             {
                 return true;
@@ -71,7 +90,10 @@ public partial class KorvelStream
         }
         finally
         {
-            _ReconnLock.ExitWriteLock();
+            if (writer)
+            {
+                _ReconnLock.ExitWriteLock();
+            }
             _ReconnLock.EnterReadLock();
         }
     }
@@ -129,7 +151,7 @@ public partial class KorvelStream
             if (connection is not null)
             {
                 ForgetAttempt(connection.Socket);
-                connection.Dispose();
+                Abort(connection);
             }
         }
     }
@@ -172,7 +194,7 @@ public partial class KorvelStream
         if (!resent)
         {
             // Closing first ends a re-read still waiting for bytes, so no re-read outlives its attempt.
-            connection.Dispose();
+            Abort(connection);
             reread?.Join();
             return false;
         }

@@ -285,21 +285,7 @@ public partial class KorvelStream : Stream
                 ObjectDisposedException.ThrowIf(_Closed, this);
                 _attemptSocket = socket;
             }
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
-            int timeout = ConnectTimeout;
-            if (timeout > 0)
-            {
-                limit.CancelAfter(timeout);
-            }
-            try
-            {
-                socket.ConnectAsync(new IPEndPoint(address, port), limit.Token).AsTask().GetAwaiter().GetResult();
-            }
-            catch (OperationCanceledException)
-            {
-                ObjectDisposedException.ThrowIf(_Closed, this);
-                throw new TimeoutException();
-            }
+            ConnectWithin(socket, new IPEndPoint(address, port), ConnectTimeout);
             return socket;
         }
         catch
@@ -308,6 +294,40 @@ public partial class KorvelStream : Stream
             socket.Dispose();
             throw;
         }
+    }
+
+    // A non-blocking connect polled in short slices, so that Close is seen at once; the socket then goes back to
+    // blocking mode. (An asynchronous connect would leave every later read and write on the slower emulated path.)
+    private void ConnectWithin(Socket socket, IPEndPoint target, int timeout)
+    {
+        long deadline = timeout > 0 ? Environment.TickCount64 + timeout : long.MaxValue;
+        socket.Blocking = false;
+        try
+        {
+            socket.Connect(target);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            while (true)
+            {
+                ObjectDisposedException.ThrowIf(_Closed, this);
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    throw new TimeoutException();
+                }
+                if (socket.Poll((int)Math.Min(left, 50) * 1000, SelectMode.SelectWrite) || socket.Poll(0, SelectMode.SelectError))
+                {
+                    break;
+                }
+            }
+            var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+            if (error != SocketError.Success)
+            {
+                throw new SocketException((int)error);
+            }
+        }
+        socket.Blocking = true;
     }
 
     private void ForgetAttempt(Socket socket)
@@ -357,6 +377,29 @@ public partial class KorvelStream : Stream
         challenge.CopyTo(input);
         key.CopyTo(input[challenge.Length..]);
         return MD5.HashData(input);
+    }
+
+    /// <summary>Shuts a connection down before closing it, which wakes every thread blocked on it.</summary>
+    private static void Abort(NetworkStream? connection)
+    {
+        if (connection is null)
+        {
+            return;
+        }
+        Shut(connection.Socket);
+        connection.Dispose();
+    }
+
+    private static void Shut(Socket socket)
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Not connected or already closed: nothing blocks on it.
+        }
     }
 
     private static bool IsLinkError(Exception e) =>
@@ -522,8 +565,12 @@ public partial class KorvelStream : Stream
             attempt = _attemptSocket;
         }
         _closing.Cancel();
-        current?.Dispose();
-        attempt?.Dispose();
+        Abort(current);
+        if (attempt is not null)
+        {
+            Shut(attempt);
+            attempt.Dispose();
+        }
         base.Dispose(disposing);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -60,7 +61,25 @@ public class RC4Cipher
         ref byte output = ref MemoryMarshal.GetReference(dst);
         nuint x = i;
         nuint y = j;
-        for (int n = 0; n < count; n++)
+        int n = 0;
+        // Eight key bytes are gathered into one word, so input and output move a word at a time.
+        for (; n + 8 <= count; n += 8)
+        {
+            ulong keys = 0;
+            for (int b = 0; b < 64; b += 8)
+            {
+                x = (x + 1) & 0xFF;
+                uint sx = Unsafe.Add(ref state, x);
+                y = (y + sx) & 0xFF;
+                uint sy = Unsafe.Add(ref state, y);
+                Unsafe.Add(ref state, x) = sy;
+                Unsafe.Add(ref state, y) = sx;
+                keys |= (ulong)Unsafe.Add(ref state, (nuint)((sx + sy) & 0xFF)) << b;
+            }
+            ulong word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref input, n));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref output, n), word ^ (BitConverter.IsLittleEndian ? keys : BinaryPrimitives.ReverseEndianness(keys)));
+        }
+        for (; n < count; n++)
         {
             x = (x + 1) & 0xFF;
             uint sx = Unsafe.Add(ref state, x);

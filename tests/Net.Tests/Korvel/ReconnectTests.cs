@@ -52,16 +52,19 @@ public class ReconnectTests
         var total = new List<byte>();
         var echoed = new byte[40 * 1000];
         var reader = stream.BeginRead(echoed, 0, echoed.Length, null, null);
-        for (int k = 0; k < 40; k++)
+        Loopback.Within(15000, () =>
         {
-            var piece = Loopback.Pattern(1000, 100 + k);
-            total.AddRange(piece);
-            stream.Write(piece, 0, piece.Length);
-            if (k % 10 == 5)
+            for (int k = 0; k < 40; k++)
             {
-                session.DropLink(reset);
+                var piece = Loopback.Pattern(1000, 100 + k);
+                total.AddRange(piece);
+                stream.Write(piece, 0, piece.Length);
+                if (k % 10 == 5)
+                {
+                    session.DropLink(reset);
+                }
             }
-        }
+        });
         Assert.True(reader.AsyncWaitHandle.WaitOne(10000));
         Assert.Equal(echoed.Length, stream.EndRead(reader));
         Assert.Equal(total.ToArray(), echoed);
@@ -88,11 +91,14 @@ public class ReconnectTests
             var sent = Loopback.Pattern(length, round);
             var echoed = new byte[length];
             var reader = stream.BeginRead(echoed, 0, length, null, null);
-            for (int at = 0; at < length; at += 4096)
+            Loopback.Within(15000, () =>
             {
-                int n = Math.Min(4096, length - at);
-                stream.Write(sent[at..(at + n)], 0, n);
-            }
+                for (int at = 0; at < length; at += 4096)
+                {
+                    int n = Math.Min(4096, length - at);
+                    stream.Write(sent[at..(at + n)], 0, n);
+                }
+            });
             Assert.True(reader.AsyncWaitHandle.WaitOne(15000), $"round {round}: echo incomplete");
             Assert.Equal(length, stream.EndRead(reader));
             Assert.True(proxy.WaitCut(0));
@@ -314,12 +320,15 @@ public class ReconnectTests
         var session = server.WaitSession(1);
         session.BlackHole();
         var sent = Loopback.Pattern(200_000, 9);
-        for (int at = 0; at < sent.Length; at += 4096)
+        Loopback.Within(15000, () =>
         {
-            int n = Math.Min(4096, sent.Length - at);
-            stream.Write(sent[at..(at + n)], 0, n);
-        }
-        Assert.True(stream.TryReconn());
+            for (int at = 0; at < sent.Length; at += 4096)
+            {
+                int n = Math.Min(4096, sent.Length - at);
+                stream.Write(sent[at..(at + n)], 0, n);
+            }
+        });
+        Assert.True(Loopback.Within(15000, stream.TryReconn));
         Assert.Equal(sent, Drain(session, (ulong)sent.Length));
         Assert.True(stream.ResendCapacity > 1024);
     }

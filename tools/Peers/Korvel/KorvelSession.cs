@@ -231,8 +231,9 @@ public sealed class KorvelSession
                 break;
             }
             _readCipher?.XORKeyStream(buffer.AsSpan(0, n), buffer.AsSpan(0, n));
-            Deliver(buffer.AsSpan(0, n));
+            // Counted before delivery, so an echo never reaches the client ahead of the count.
             Interlocked.Add(ref _received, (ulong)n);
+            Deliver(buffer.AsSpan(0, n));
             lock (_inbox)
             {
                 Monitor.PulseAll(_inbox);

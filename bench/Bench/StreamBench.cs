@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Korvel;
+using Peers.KorvelPeer;
+
+namespace Bench;
+
+/// <summary>
+/// The encrypted stream against a raw NetworkStream on loopback: throughput of 64 KiB writes and round trips
+/// of 16-byte and 4 KiB echoes, for (a) raw TCP, (b) our stream without encryption, (c) our stream with it.
+/// </summary>
+public sealed class StreamBench : IBenchSuite
+{
+    private const int WriteSize = 64 * 1024;
+
+    public string Name => "stream";
+
+    public void Run(string[] args)
+    {
+        long bytes = args.Length > 0 ? long.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) << 20 : 512L << 20;
+        var kinds = new (string Label, Func<SessionMode, ITarget> Open)[]
+        {
+            ("(a) raw NetworkStream", mode => new RawTarget(mode)),
+            ("(b) stream, no cipher", mode => new KorvelTarget(mode, crypt: false)),
+            ("(c) stream, RC4", mode => new KorvelTarget(mode, crypt: true)),
+        };
+        var throughput = new double[kinds.Length];
+        var small = new double[kinds.Length];
+        var large = new double[kinds.Length];
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            using (var sink = kinds[k].Open(SessionMode.Sink))
+            {
+                throughput[k] = Throughput(sink, bytes);
+            }
+            using var echo = kinds[k].Open(SessionMode.Echo);
+            small[k] = RoundTrip(echo, 16, 20000);
+            large[k] = RoundTrip(echo, 4096, 10000);
+        }
+        Console.WriteLine($"{"",-24}{"MB/s 64KiB writes",20}{"us rtt 16 B",14}{"us rtt 4 KiB",14}   ratios to (a)");
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            Console.WriteLine(
+                $"{kinds[k].Label,-24}{throughput[k],20:F0}{small[k],14:F1}{large[k],14:F1}   " +
+                $"throughput {throughput[k] / throughput[0]:F2}, rtt 16 B {small[k] / small[0]:F2}, rtt 4 KiB {large[k] / large[0]:F2}");
+        }
+        double cipher = CipherRate();
+        Console.WriteLine($"RC4 key stream alone, one thread: {cipher:F0} MB/s, the ceiling of (c), {cipher / throughput[0]:F2} of (a)");
+        Console.WriteLine($"targets: (c) throughput >= 0.70 of (a): {Verdict(throughput[2] / throughput[0] >= 0.7)}; " +
+                          $"(c) 16 B round trip <= 1.50 x (a): {Verdict(small[2] / small[0] <= 1.5)}");
+    }
+
+    /// <summary>MB/s of enciphering 64 KiB buffers in place, best of three.</summary>
+    private static double CipherRate()
+    {
+        var cipher = new RC4Cipher([1, 2, 3, 4, 5, 6, 7, 8]);
+        var buffer = new byte[WriteSize];
+        double best = 0;
+        for (int run = 0; run < 3; run++)
+        {
+            var clock = Stopwatch.StartNew();
+            for (int k = 0; k < 1024; k++)
+            {
+                cipher.XORKeyStream(buffer, 0, buffer, 0, buffer.Length);
+            }
+            best = Math.Max(best, 1024.0 * WriteSize / clock.Elapsed.TotalSeconds / 1e6);
+        }
+        return best;
+    }
+
+    private static string Verdict(bool met) => met ? "met" : "NOT met";
+
+    /// <summary>Best of three runs, in MB/s, counted until the peer has taken every byte.</summary>
+    private static double Throughput(ITarget target, long bytes)
+    {
+        var buffer = new byte[WriteSize];
+        new Random(1).NextBytes(buffer);
+        double best = 0;
+        long sent = 0;
+        for (int run = 0; run < 4; run++)
+        {
+            long amount = run == 0 ? Math.Min(bytes, 32L << 20) : bytes;
+            var clock = Stopwatch.StartNew();
+            for (long at = 0; at < amount; at += WriteSize)
+            {
+                target.Stream.Write(buffer, 0, WriteSize);
+            }
+            sent += amount;
+            target.WaitReceived(sent);
+            double rate = amount / clock.Elapsed.TotalSeconds / 1e6;
+            if (run > 0)
+            {
+                best = Math.Max(best, rate);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Median round trip in microseconds.</summary>
+    private static double RoundTrip(ITarget target, int size, int count)
+    {
+        var message = new byte[size];
+        var reply = new byte[size];
+        var times = new double[count];
+        for (int k = -count / 10; k < count; k++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            target.Stream.Write(message, 0, size);
+            int got = 0;
+            while (got < size)
+            {
+                int n = target.Stream.Read(reply, got, size - got);
+                if (n <= 0)
+                {
+                    throw new IOException("echo ended");
+                }
+                got += n;
+            }
+            if (k >= 0)
+            {
+                times[k] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            }
+        }
+        Array.Sort(times);
+        return times[count / 2];
+    }
+
+    private interface ITarget : IDisposable
+    {
+        Stream Stream { get; }
+
+        void WaitReceived(long count);
+    }
+
+    /// <summary>Plain TCP with a sink or echo thread on the other end.</summary>
+    private sealed class RawTarget : ITarget
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly Socket _client;
+        private readonly Thread _peer;
+        private long _received;
+
+        public RawTarget(SessionMode mode)
+        {
+            _listener.Start();
+            _client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            _client.Connect(_listener.LocalEndpoint);
+            var served = _listener.AcceptSocket();
+            served.NoDelay = true;
+            Stream = new NetworkStream(_client, ownsSocket: true);
+            _peer = new Thread(() => Serve(served, mode)) { IsBackground = true };
+            _peer.Start();
+        }
+
+        public Stream Stream { get; }
+
+        private void Serve(Socket socket, SessionMode mode)
+        {
+            using var stream = new NetworkStream(socket, ownsSocket: true);
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                int n;
+                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    if (mode == SessionMode.Echo)
+                    {
+                        stream.Write(buffer, 0, n);
+                    }
+                    Interlocked.Add(ref _received, n);
+                }
+            }
+            catch (IOException)
+            {
+                // The bench closed its end.
+            }
+        }
+
+        public void WaitReceived(long count)
+        {
+            var deadline = Environment.TickCount64 + 60000;
+            while (Interlocked.Read(ref _received) < count && Environment.TickCount64 < deadline)
+            {
+                Thread.SpinWait(100);
+            }
+        }
+
+        public void Dispose()
+        {
+            Stream.Dispose();
+            _peer.Join(5000);
+            _listener.Stop();
+        }
+    }
+
+    /// <summary>Our stream against the stream peer.</summary>
+    private sealed class KorvelTarget : ITarget
+    {
+        private readonly KorvelServer _server;
+        private readonly KorvelStream _stream;
+        private readonly KorvelSession _session;
+
+        public KorvelTarget(SessionMode mode, bool crypt)
+        {
+            _server = new KorvelServer(new KorvelServerOptions { Mode = mode, EnableCrypt = crypt });
+            _stream = new KorvelStream(1024, crypt);
+            _stream.Connect("127.0.0.1", _server.Port);
+            _session = _server.WaitSession(1);
+        }
+
+        public Stream Stream => _stream;
+
+        public void WaitReceived(long count) => _session.WaitReceived((ulong)count, 60000);
+
+        public void Dispose()
+        {
+            _stream.Dispose();
+            _server.Dispose();
+        }
+    }
+}
