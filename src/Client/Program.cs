@@ -1,6 +1,7 @@
 using Client;
 using Game.Boot;
 using Platform.Engine;
+using Platform.Rendering;
 
 var (options, error) = ClientOptions.Parse(args);
 if (options is null)
@@ -43,7 +44,9 @@ try
     new SceneObject(engine, "Main").AddComponent<MainStart>();
 
     int frames = 0;
-    engine.Run(() => options.Frames is not { } limit || frames++ < limit);
+    // A window when there is a display and --headless was not given; otherwise the same frames, nothing drawn.
+    using var window = new GameWindow(engine, WindowOptions.FromSettings(settings, options.Headless));
+    window.Run(() => options.Frames is not { } limit || frames++ < limit);
     if (!engine.HasQuit)
     {
         engine.RequestQuit();
