@@ -25,7 +25,6 @@ internal sealed unsafe class ScriptObjectTable
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly int _weakRef;
-    private readonly int _defaultMetatableRef;
 
     public ScriptObjectTable(ScriptState state)
     {
@@ -38,11 +37,6 @@ internal sealed unsafe class ScriptObjectTable
         lua_setmetatable(L, -2);
         _weakRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        lua_createtable(L, 0, 2);
-        AddFinalizer(L, -1);
-        state.PushFunction(DescribeObject);
-        ScriptState.RawSetField(L, -2, "__tostring");
-        _defaultMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     public int Count => _ids.Count;
@@ -53,12 +47,6 @@ internal sealed unsafe class ScriptObjectTable
         idx = lua_absindex(L, idx);
         _state.PushFunction(Finalize);
         ScriptState.RawSetField(L, idx, "__gc");
-    }
-
-    /// <summary>Objects of this type (and of derived types without their own) use this metatable.</summary>
-    public void SetMetatable(Type type, int metatableRef)
-    {
-        _metatables[type] = metatableRef;
     }
 
     public void Push(IntPtr L, object target)
@@ -114,18 +102,15 @@ internal sealed unsafe class ScriptObjectTable
         _freeIds.Clear();
     }
 
+    /// <summary>The metatable of the type's instances in this state, made on its first use.</summary>
     private int MetatableFor(Type type)
     {
-        if (_metatables.TryGetValue(type, out int reference)) return reference;
-        for (Type? t = type.BaseType; t is not null; t = t.BaseType)
+        if (!_metatables.TryGetValue(type, out int reference))
         {
-            if (_metatables.TryGetValue(t, out reference))
-            {
-                _metatables[type] = reference;
-                return reference;
-            }
+            reference = ClassBinding.For(type).CreateInstanceMetatable(_state);
+            _metatables[type] = reference;
         }
-        return _defaultMetatableRef;
+        return reference;
     }
 
     private int AppendSlot()
@@ -146,12 +131,5 @@ internal sealed unsafe class ScriptObjectTable
         _freeIds.Push(id);
         if (target is not null && _ids.TryGetValue(target, out int current) && current == id) _ids.Remove(target);
         return 0;
-    }
-
-    private int DescribeObject(IntPtr L)
-    {
-        string text = TryGet(L, 1, out object? target) ? target?.ToString() ?? "null" : "host object";
-        PushString(L, text);
-        return 1;
     }
 }

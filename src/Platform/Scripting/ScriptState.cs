@@ -43,6 +43,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly int _ownerThreadId;
     private HostCall[] _functions = new HostCall[64];
     private int _functionCount;
+    private readonly Dictionary<HostCall, int> _cachedCalls = new();
     private readonly MainThreadQueue<int> _releasedRefs = new();
     private readonly int _handlerRef;
     private bool _disposed;
@@ -69,6 +70,8 @@ public sealed unsafe partial class ScriptState : IDisposable
         PushGlobalField(L, "package");
         RunBootstrap(SearcherChunk, "=searchers", 2, 0);
         Objects = new ScriptObjectTable(this);
+        Callbacks = new ScriptCallbackTable(this);
+        ValueTypes = ScriptValueTypes.Install(this);
         _current = this;
     }
 
@@ -88,6 +91,12 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     /// <summary>The host objects that crossed into this state.</summary>
     internal ScriptObjectTable Objects { get; }
+
+    /// <summary>Script functions by identity and the callbacks made for them.</summary>
+    internal ScriptCallbackTable Callbacks { get; }
+
+    /// <summary>The script-side vector and colour types.</summary>
+    internal ScriptValueTypes ValueTypes { get; }
 
     /// <summary>The state whose stack (or one of whose threads) is <paramref name="L"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -192,7 +201,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>Pushes a host function as a Lua function.</summary>
     public void PushFunction(HostFunction function) => PushCall((_, L) => function(L));
 
-    /// <summary>Pushes a host call as a Lua function; its slot can be replaced later (<see cref="ReplaceCall"/>).</summary>
+    /// <summary>Pushes a host call as a Lua function; extra upvalues (on top of the stack) follow its id.</summary>
     internal int PushCall(HostCall call, int extraUpvalues = 0)
     {
         IntPtr L = Handle;
@@ -211,7 +220,18 @@ public sealed unsafe partial class ScriptState : IDisposable
         return _functionCount++;
     }
 
-    internal void ReplaceCall(int id, HostCall call) => _functions[id] = call;
+    /// <summary>Pushes the one closure of a host call that this state keeps for it.</summary>
+    internal void PushCachedCall(HostCall call)
+    {
+        IntPtr L = Handle;
+        if (!_cachedCalls.TryGetValue(call, out int reference))
+        {
+            PushCall(call);
+            reference = luaL_ref(L, LUA_REGISTRYINDEX);
+            _cachedCalls[call] = reference;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+    }
 
     /// <summary>Pushes a host value.</summary>
     public void Push(IntPtr L, ScriptValue value)
@@ -241,7 +261,7 @@ public sealed unsafe partial class ScriptState : IDisposable
                 ((ScriptFunction)value.Reference!).PushOnto(this, L);
                 break;
             case ScriptValueKind.HostObject:
-                Objects.Push(L, value.Reference!);
+                ScriptMarshal.PushAny(this, L, value.Reference);
                 break;
         }
     }
