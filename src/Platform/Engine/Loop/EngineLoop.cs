@@ -121,9 +121,13 @@ public sealed class EngineLoop
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>The player's input; the window feeds it, each frame's downs and ups are fixed when the frame begins.</summary>
+    public InputState Input { get; } = new();
+
     /// <summary>
     /// One frame, in this order:
     /// 1. the clock: frame count, the scaled delta (clamped to <see cref="MaximumDeltaTime"/>), game and real time;
+    ///    the input's downs and ups of this frame;
     /// 2. engine messages sent since the last frame, in the order sent;
     /// 3. first-frame moments of components that are enabled and have not had it;
     /// 4. as many fixed steps as the accumulated time holds (each: every component's fixed step);
@@ -407,6 +411,7 @@ public sealed class EngineLoop
         _deltaTime = (float)(Math.Min(unscaled, MaximumDeltaTime) * _timeScale);
         Time += _deltaTime;
         _fixedAccumulator += _deltaTime;
+        Input.BeginFrame();
     }
 
     private SceneComponent[] Snapshot() => _components.ToArray();
