@@ -10,7 +10,7 @@ using Platform.Scripting;
 public sealed partial class TCPConn : IDisposable
 {
     /// <summary>Settings key of the largest frame body the reader accepts, in bytes.</summary>
-    public const string MaxBodyLengthSetting = "net.tcp.max_body_length";
+    internal const string MaxBodyLengthSetting = "net.tcp.max_body_length";
 
     private readonly object _linkGate = new();
     private readonly object _errorGate = new();
