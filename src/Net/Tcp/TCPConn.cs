@@ -79,12 +79,14 @@ public sealed partial class TCPConn : IDisposable
     }
 
     /// <summary>Encodes the message and hands the frame to the connection; any failure goes to ErrorMessage.</summary>
-    public void Send(string key, ScriptTable? data)
+    public void Send(string? key, ScriptValue data)
     {
         byte[] frame;
         try
         {
-            frame = (_proto ?? throw new InvalidOperationException("Init was not called")).Encode(key, data);
+            var proto = _proto ?? throw new InvalidOperationException("Init was not called");
+            ArgumentNullException.ThrowIfNull(key);
+            frame = proto.Encode(key, data.IsNil ? null : data.AsTable());
         }
         catch (Exception e)
         {

@@ -22,6 +22,7 @@ public sealed class TcpConnLuaTests : IDisposable
 
         function start(port)
           sentEarly = pcall(conn.Send, conn, "1.2", { text = "too early" })
+            and pcall(conn.Send, conn, "1.2", "no table")
           earlyError = conn.ErrorMessage
           conn.ErrorMessage = nil
           conn:Connect("127.0.0.1", port)

@@ -45,7 +45,7 @@ public sealed class TcpConnScriptTests : IDisposable
         Assert.True(WaitUntil(() => connection.Connected));
 
         connection.Send("1.2", Table("""return { text = "héllo 世界", n = -5 }"""));
-        connection.Send("2.5", null);
+        connection.Send("2.5", ScriptValue.Nil);
 
         Assert.True(PumpUntil(connection, () => Received().Count >= 2), connection.ErrorMessage);
         Assert.Equal(["1.2=héllo 世界/-5", "2.5=nil/nil"], Received());
@@ -105,6 +105,7 @@ public sealed class TcpConnScriptTests : IDisposable
         { "a key part above 255", "256.1", "return {}" },
         { "a number for a string field", "1.2", "return { text = 5 }" },
         { "an int32 out of range", "1.2", """return { text = "x", n = 2^40 }""" },
+        { "data that is no table", "1.2", """return "text" """ },
     };
 
     [Theory]
@@ -120,10 +121,10 @@ public sealed class TcpConnScriptTests : IDisposable
         connection.Connect("127.0.0.1", peer.Port);
         Assert.True(WaitUntil(() => connection.Connected));
 
-        connection.Send(key, Table(message));
+        connection.Send(key, _state.Run(message, "=test")[0]);
         Assert.NotNull(connection.ErrorMessage);
         connection.ErrorMessage = null;
-        connection.Send("2.5", null);
+        connection.Send("2.5", ScriptValue.Nil);
 
         Assert.True(WaitUntil(() => { lock (received) return received.Count >= 1; }), name);
         lock (received) Assert.Equal([(2, 5)], received.Select(f => ((int)f.A, (int)f.B)));
