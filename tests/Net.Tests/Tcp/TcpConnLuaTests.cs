@@ -18,7 +18,10 @@ public sealed class TcpConnLuaTests : IDisposable
         received = {}
         frames = 0
         conn = TCPConn()
-        conn:Init(schemas, schemas, function(key, t) received[#received + 1] = key .. "=" .. t.text end)
+        conn:Init(schemas, schemas, function(key, t)
+          received[#received + 1] = key .. "=" .. t.text
+          if key == "1.2" then kept = t end
+        end)
 
         function start(port)
           sentEarly = pcall(conn.Send, conn, "1.2", { text = "too early" })
@@ -78,6 +81,8 @@ public sealed class TcpConnLuaTests : IDisposable
         Assert.False(_state.GetGlobal("earlyError").IsNil);
         Assert.Equal(["3.3=push 1", "3.3=push 2", "3.3=push 3"], Received().Where(r => r.StartsWith("3.3=")).Take(3));
         Assert.True(_state.Run("return conn.ErrorMessage == nil", "=check")[0].AsBoolean());
+        _state.Collect();
+        Assert.Equal("hello from the script", _state.Run("return kept.text", "=check")[0].AsString());
     }
 
     [Fact]
