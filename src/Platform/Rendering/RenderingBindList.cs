@@ -1,0 +1,20 @@
+using Platform.Scripting;
+
+namespace Platform.Rendering;
+
+/// <summary>The drawing classes (the engine's rendering side) as the scripts see them.</summary>
+[ScriptBindList(0)]
+public static class RenderingBindList
+{
+    public static ScriptRegistration[] GetBindList() =>
+    [
+        ScriptBinding.For<Camera>("Camera"),
+        ScriptBinding.For<Mesh>("Mesh"),
+        ScriptBinding.For<Material>("Material"),
+        ScriptBinding.For<MeshRenderer>("MeshRenderer"),
+        ScriptBinding.For(typeof(TextureAsset), "TextureAsset"),
+        ScriptBinding.For(typeof(DynamicFont), "DynamicFont"),
+        ScriptBinding.For(typeof(ImmediateLines), "ImmediateLines"),
+        ScriptBinding.For(typeof(ScreenCapture), "ScreenCapture"),
+    ];
+}
