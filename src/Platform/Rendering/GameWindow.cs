@@ -20,6 +20,7 @@ public sealed class GameWindow : IDisposable
     private bool _focused = true;
     private bool _minimised;
     private bool _pointerDown;
+    private readonly HashSet<KeyboardKey> _keysHeld = new();
     private double _lastFrameStart;
 
     public GameWindow(EngineLoop engine, WindowOptions options)
@@ -116,6 +117,7 @@ public sealed class GameWindow : IDisposable
             _engine.NotifyPause(minimised);
         }
         Vector2 mouse = Raylib.GetMousePosition();
+        FeedEngineInput(mouse);
         var point = ScreenToUi(mouse.X, mouse.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -133,6 +135,36 @@ public sealed class GameWindow : IDisposable
             Input.PointerUp(point);
         }
     }
+
+    /// <summary>
+    /// The engine's input state: pointer in pixels from the bottom left, buttons 0 (left), 1 (right), 2 (middle),
+    /// keys by their lower-case names ("a", "space", "escape", "enter", "left", ...), the wheel.
+    /// </summary>
+    private void FeedEngineInput(Vector2 mouse)
+    {
+        var input = _engine.Input;
+        input.FeedPointer(mouse.X, Height - mouse.Y);
+        MouseButton[] buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (Raylib.IsMouseButtonPressed(buttons[i])) input.FeedButton(i, true);
+            if (Raylib.IsMouseButtonReleased(buttons[i])) input.FeedButton(i, false);
+        }
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (_keysHeld.Add(key)) input.FeedKey(KeyName(key), true);
+        }
+        foreach (var key in _keysHeld.ToArray())
+        {
+            if (!Raylib.IsKeyUp(key)) continue;
+            _keysHeld.Remove(key);
+            input.FeedKey(KeyName(key), false);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedScroll(wheel);
+    }
+
+    private static string KeyName(KeyboardKey key) => key.ToString().ToLowerInvariant();
 
     private void OnRender()
     {

@@ -110,6 +110,9 @@ public class WindowTests
         for (int i = 0; i < 3; i++) window.RunFrame();
         pointer.Button(down: true);
         for (int i = 0; i < 3; i++) window.RunFrame();
+        // The engine's input state hears the same pointer, in pixels from the bottom left.
+        Assert.True(engine.Input.GetButton(0));
+        Assert.Equal(new Vector2f(screen.X, Height - screen.Y), engine.Input.PointerPosition);
         pointer.Button(down: false);
         for (int i = 0; i < 60 && clicked.Count == 0; i++) window.RunFrame();
 
