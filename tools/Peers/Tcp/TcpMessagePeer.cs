@@ -49,7 +49,12 @@ public sealed class TcpMessagePeer : IAsyncDisposable
             }
             Interlocked.Increment(ref _accepted);
             var connection = new PeerConnection(socket);
-            lock (_running) _running.Add(RunSessionAsync(connection, stop));
+            lock (_running)
+            {
+                // A long-running peer sees many clients come and go; only the live sessions are kept.
+                _running.RemoveAll(t => t.IsCompleted);
+                _running.Add(RunSessionAsync(connection, stop));
+            }
         }
     }
 
