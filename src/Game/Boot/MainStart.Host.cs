@@ -10,10 +10,8 @@ namespace Game.Boot;
 public partial class MainStart
 {
     /// <summary>The cue sheets that a restart removes, in this order.</summary>
+    [ScriptHidden]
     public static readonly string[] RestartCueSheets = { "CommonSM", "MainCityMusic", "MainCitySM", "WarMusic", "WarSM" };
-
-    /// <summary>The name of the binding layer's own scene object.</summary>
-    public const string ScriptHostObjectName = "ScriptHost";
 
     private static ScriptLoader? _loader;
 
@@ -26,32 +24,31 @@ public partial class MainStart
     internal ScriptFunction? onApplicationFocus;
     internal ScriptFunction? onApplicationPause;
     internal ScriptFunction? eventFun;
-    internal ScriptState? svr;
+    internal ScriptHost? svr;
     internal bool isRestart;
 
-    /// <summary>Starts the script host: a fresh state, the loader, the start module, its main and init.</summary>
+    /// <summary>Starts the script host: a fresh state, the loader, every registration, the start module and init.</summary>
     private void MyStart()
     {
-        var state = new ScriptState();
-        svr = state;
-        state.Loader = _loader ??= LoadModule;
+        var host = new ScriptHost(_loader ??= LoadModule);
+        svr = host;
         try
         {
-            state.OpenExtensionLibraries();
+            host.Start(null, () => OnHostStarted(host), ScriptLibraries.Extensions);
         }
         catch (Exception e) when (e is DllNotFoundException or FileNotFoundException or ScriptException)
         {
-            PlatformLog.Error("the extension libraries could not be opened: " + e.Message);
+            PlatformLog.Error("the script host could not start: " + e.Message);
+            ClearHooks();
+            isRestart = false;
         }
-        OnHostStarted(state);
     }
 
-    private void OnHostStarted(ScriptState state)
+    private void OnHostStarted(ScriptHost host)
     {
         try
         {
-            state.Run("require('MainStart')", "=MainStart");
-            state.GetFunction("main")?.Invoke();
+            host.RunStartModule("MainStart");
         }
         catch (ScriptException e)
         {
@@ -61,6 +58,7 @@ public partial class MainStart
             isRestart = false;
             return;
         }
+        ScriptState state = host.State;
         init = state.GetFunction("init");
         update = state.GetFunction("update");
         fixedUpdate = state.GetFunction("fixedUpdate");
@@ -183,7 +181,7 @@ public partial class MainStart
     private void DisposeLua()
     {
         if (svr is null) return;
-        svr.Dispose();
+        svr.State.Dispose();
         svr = null;
         update = null;
         fixedUpdate = null;
@@ -192,7 +190,7 @@ public partial class MainStart
     /// <summary>Destroys the binding layer's own scene object when it exists.</summary>
     public void DestroyScriptHost()
     {
-        if (Engine.Find(ScriptHostObjectName) is { } hostObject) Engine.Destroy(hostObject);
+        if (Engine.Find(ScriptHost.HostObjectName) is { } hostObject) Engine.Destroy(hostObject);
     }
 
     public void EventFun(string funname, string heroName)
@@ -201,6 +199,7 @@ public partial class MainStart
     }
 
     /// <summary>Forwards an error text to the scripts' showError.</summary>
+    [ScriptHidden]
     public void ShowError(string err)
     {
         showError?.Invoke(err);

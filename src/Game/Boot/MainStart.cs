@@ -15,7 +15,9 @@ namespace Game.Boot;
 /// </summary>
 public partial class MainStart : SceneComponent
 {
+    [ScriptHidden]
     public const string AudioRootName = "AudioRoot";
+    [ScriptHidden]
     public const string AudioConfigFileName = "XHL.acf";
 
     private static BootSettings _settings = new("", true, "", "", "", "", 0);
@@ -23,12 +25,15 @@ public partial class MainStart : SceneComponent
     private static IBootEnvironment? _environment;
 
     /// <summary>The build settings given to <see cref="Configure"/>.</summary>
+    [ScriptHidden]
     public static BootSettings Settings => _settings;
 
     /// <summary>The running app's environment given to <see cref="Configure"/>; path selection reads the same one.</summary>
+    [ScriptHidden]
     public static IBootEnvironment Environment =>
         _environment ?? throw new InvalidOperationException("MainStart: Configure has not been called");
 
+    [ScriptHidden]
     public Dictionary<string, string> VersionName;
     public string h;
 
@@ -46,6 +51,7 @@ public partial class MainStart : SceneComponent
     }
 
     /// <summary>Takes the build settings; called once before the starting scene is made.</summary>
+    [ScriptHidden]
     public static void Configure(BootSettings settings, IBootEnvironment environment)
     {
         _settings = settings;

@@ -9,7 +9,6 @@ public sealed class BootRoadTests : IDisposable
 {
     private readonly List<(string Message, LogKind Kind)> _log = new();
     private readonly LogListener _listener;
-    private readonly string _record = Path.Combine(Path.GetTempPath(), "hooks-" + Guid.NewGuid().ToString("N") + ".txt");
 
     public BootRoadTests()
     {
@@ -18,12 +17,12 @@ public sealed class BootRoadTests : IDisposable
             lock (_log) _log.Add((message, kind));
         };
         PlatformLog.AddListener(_listener);
+        HookRecorder.Clear();
     }
 
     public void Dispose()
     {
         PlatformLog.RemoveListener(_listener);
-        File.Delete(_record);
     }
 
     private List<string> Errors()
@@ -39,13 +38,13 @@ public sealed class BootRoadTests : IDisposable
     [Fact]
     public void First_launch_on_the_device_road_reads_the_configuration_and_starts_the_scripts()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         MainStart component = boot.Start();
 
         Assert.True(Logged(IntPtr.Size == 8 ? "运行 64 Bit" : "运行 32 Bit"));
         Assert.Same(component, MainStart.mainStart);
         Assert.Equal(("2", "app-1", "Chan", 2, 5), (MainStart.versionType, MainStart.appId, MainStart.channel, MainStart.versionA, MainStart.versionB));
-        Assert.Equal(new[] { "main", "init userdata true 3 2 5 0" }, HookRecord.Read(_record).Take(2));
+        Assert.Equal(new[] { "main", "init userdata true 3 2 5 0" }, HookRecord.Read().Take(2));
         Assert.True(MainStart.IsFirstLogin);
         Assert.Equal("TW", boot.Preferences.GetString("LangType"));
         Assert.Equal(2, boot.Preferences.GetInt("InitVersion", -1));
@@ -72,7 +71,7 @@ public sealed class BootRoadTests : IDisposable
     [Fact]
     public void A_later_launch_of_the_same_build_keeps_the_language_and_passes_the_build_check()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         boot.Preferences.SetString("LangType", "XX");
         boot.Preferences.SetInt("InitVersion", 2);
         boot.Preferences.SetInt("InitVersionB", 5);
@@ -81,14 +80,14 @@ public sealed class BootRoadTests : IDisposable
 
         Assert.Equal("XX", boot.Preferences.GetString("LangType"));
         Assert.Equal("kept", boot.Preferences.GetString("DownAssetList"));
-        Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read(_record));
+        Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read());
     }
 
     [Fact]
     public void Version_type_one_on_a_phone_starts_no_crash_reporting_and_an_empty_app_id_no_analytics()
     {
         string config = "versionType = \"1\", -- C#\nDevAppId = \"\", -- C#\n";
-        using var boot = new BootHarness(config: config, scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(config: config, scripts: HookRecord.Scripts());
         boot.Start();
         boot.Engine.NotifyPause(true);
         boot.Engine.NotifyPause(false);
@@ -98,13 +97,13 @@ public sealed class BootRoadTests : IDisposable
         Assert.False(CrashReportSdk.IsInitialised);
         Assert.True(StatisticsService.HoldsLogListener);
         Assert.Empty(AnalyticsSdk.Events);
-        Assert.Contains("pause true", HookRecord.Read(_record));
+        Assert.Contains("pause true", HookRecord.Read());
     }
 
     [Fact]
     public void Hooks_reach_the_scripts_in_order_with_their_arguments()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         MainStart component = boot.Start();
         boot.Frames(1);
         boot.Engine.NotifyFocus(false);
@@ -115,7 +114,7 @@ public sealed class BootRoadTests : IDisposable
         component.Enabled = false;
         boot.Engine.DestroyNow(boot.BootObject);
 
-        List<string> record = HookRecord.Read(_record);
+        List<string> record = HookRecord.Read();
         Assert.Equal(new[] { "main", "init userdata true 3 2 5 0" }, record.Take(2));
         Assert.Contains("update", record);
         Assert.Contains("fixedUpdate", record);
@@ -133,7 +132,7 @@ public sealed class BootRoadTests : IDisposable
     {
         var scripts = new Dictionary<string, string>
         {
-            ["Assets/Record.lua"] = HookRecord.Scripts(_record)["Assets/Record.lua"],
+            ["Assets/Record.lua"] = HookRecord.Scripts()["Assets/Record.lua"],
             ["MainStart.lua"] = "local Record = require('Assets.Record')\nfunction init() Record.add('init') end\n",
         };
         using var boot = new BootHarness(scripts: scripts);
@@ -146,7 +145,7 @@ public sealed class BootRoadTests : IDisposable
         boot.Engine.RequestQuit();
         boot.Frames(1);
 
-        Assert.Equal(new[] { "init" }, HookRecord.Read(_record));
+        Assert.Equal(new[] { "init" }, HookRecord.Read());
         Assert.Equal(new[] { "start", "stop", "resume", "stop" }, AnalyticsSdk.Events);
         Assert.Empty(Errors());
     }
@@ -154,12 +153,12 @@ public sealed class BootRoadTests : IDisposable
     [Fact]
     public void An_error_inside_a_hook_is_logged_with_its_traceback_and_the_frames_go_on()
     {
-        var scripts = HookRecord.Scripts(_record, "function update() Record.add('update'); error('boom in update') end");
+        var scripts = HookRecord.Scripts("function update() Record.add('update'); error('boom in update') end");
         using var boot = new BootHarness(scripts: scripts);
         boot.Start();
         boot.Frames(3);
 
-        Assert.True(HookRecord.Read(_record).Count(l => l == "update") >= 3);
+        Assert.True(HookRecord.Read().Count(l => l == "update") >= 3);
         Assert.Contains(Errors(), e => e.Contains("boom in update") && e.Contains("traceback"));
     }
 
@@ -167,38 +166,38 @@ public sealed class BootRoadTests : IDisposable
     public void A_configuration_error_is_logged_and_stops_the_creation_step_without_a_crash()
     {
         string config = "versionType = \"7\", -- C#\n";
-        using var boot = new BootHarness(config: config, scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(config: config, scripts: HookRecord.Scripts());
         boot.Start();
 
         Assert.Contains(Errors(), e => e.StartsWith("configuration error:") && e.Contains("'7'"));
         Assert.False(StatisticsService.IsStarted);
         Assert.Empty(AttributionSdk.Calls);
         // The first frame goes on with the defaults.
-        Assert.Contains("init userdata true 3 1 1 0", HookRecord.Read(_record));
+        Assert.Contains("init userdata true 3 1 1 0", HookRecord.Read());
     }
 
     [Fact]
     public void Without_AudioRoot_the_failure_is_logged_and_the_scripts_do_not_start()
     {
-        using var boot = new BootHarness(withAudioRoot: false, scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(withAudioRoot: false, scripts: HookRecord.Scripts());
         boot.Start();
         boot.Frames(2);
 
         Assert.Contains(Errors(), e => e.Contains("\"AudioRoot\" is missing"));
-        Assert.Empty(HookRecord.Read(_record));
+        Assert.Empty(HookRecord.Read());
         Assert.Null(boot.Boot!.svr);
     }
 
     [Fact]
     public void The_editor_road_reads_plain_configuration_and_encrypted_scripts_beside_the_asset_folder()
     {
-        using var boot = new BootHarness(platform: HostPlatform.Editor, scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(platform: HostPlatform.Editor, scripts: HookRecord.Scripts());
         boot.Start();
 
         Assert.Equal("ResourcesAndroid", PathSelect.resName);
         Assert.EndsWith("/packaged/editor/WWW/ResourcesAndroid/Scripts/", PathSelect.localScriptsPath);
         Assert.Equal(("2", 5), (MainStart.versionType, MainStart.versionB));
-        Assert.Contains("init userdata false 3 2 5 0", HookRecord.Read(_record));
+        Assert.Contains("init userdata false 3 2 5 0", HookRecord.Read());
         Assert.False(CrashReportSdk.IsInitialised);
         Assert.Empty(Errors());
     }
@@ -206,12 +205,12 @@ public sealed class BootRoadTests : IDisposable
     [Fact]
     public void The_ios_road_reads_its_configuration_as_plain_text()
     {
-        using var boot = new BootHarness(platform: HostPlatform.IOS, scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(platform: HostPlatform.IOS, scripts: HookRecord.Scripts());
         boot.Start();
 
         Assert.Equal("ResourcesIOS", PathSelect.resName);
         Assert.Equal(("2", "app-1"), (MainStart.versionType, MainStart.appId));
-        Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read(_record));
+        Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read());
     }
 
     [Fact]

@@ -1,23 +1,20 @@
 namespace Game.Tests.Boot;
 
 /// <summary>
-/// A record of script calls that outlives restarts: the fixture module appends one line per call to a file, so
-/// what each start of the script host did can be read back in order.
+/// Fixture scripts that record every hook with its arguments through the host class <see cref="HookRecorder"/>,
+/// whose record outlives restarts of the script host.
 /// </summary>
 public static class HookRecord
 {
     /// <summary>The record module and a start module that records every hook with its arguments.</summary>
-    public static Dictionary<string, string> Scripts(string recordFile, string extraStartCode = "") => new()
+    public static Dictionary<string, string> Scripts(string extraStartCode = "") => new()
     {
         ["Assets/Record.lua"] = $$"""
-            local path = {{LuaString(recordFile)}}
             local Record = {}
             function Record.add(...)
               local parts = {}
               for i = 1, select("#", ...) do parts[#parts + 1] = tostring((select(i, ...))) end
-              local f = assert(io.open(path, "a"))
-              f:write(table.concat(parts, " "), "\n")
-              f:close()
+              HookRecorder.Add(table.concat(parts, " "))
             end
             return Record
             """,
@@ -41,6 +38,5 @@ public static class HookRecord
 
     public static string LuaString(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
-    public static List<string> Read(string recordFile) =>
-        File.Exists(recordFile) ? File.ReadAllLines(recordFile).ToList() : new List<string>();
+    public static List<string> Read() => HookRecorder.Lines.ToList();
 }

@@ -11,7 +11,6 @@ public sealed class RestartTests : IDisposable
 {
     private readonly List<(string Message, LogKind Kind)> _log = new();
     private readonly LogListener _listener;
-    private readonly string _record = Path.Combine(Path.GetTempPath(), "restart-" + Guid.NewGuid().ToString("N") + ".txt");
 
     public RestartTests()
     {
@@ -20,12 +19,12 @@ public sealed class RestartTests : IDisposable
             lock (_log) _log.Add((message, kind));
         };
         PlatformLog.AddListener(_listener);
+        HookRecorder.Clear();
     }
 
     public void Dispose()
     {
         PlatformLog.RemoveListener(_listener);
-        File.Delete(_record);
     }
 
     private List<string> Errors()
@@ -33,7 +32,7 @@ public sealed class RestartTests : IDisposable
         lock (_log) return _log.Where(l => l.Kind == LogKind.Error).Select(l => l.Message).ToList();
     }
 
-    private int Starts() => HookRecord.Read(_record).Count(l => l == "main");
+    private int Starts() => HookRecord.Read().Count(l => l == "main");
 
     private static void WritePackagedModule(BootHarness boot, string relative, string source)
     {
@@ -45,9 +44,9 @@ public sealed class RestartTests : IDisposable
     [Fact]
     public void Restart_runs_one_second_later_with_a_full_new_start()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         MainStart component = boot.Start();
-        ScriptState firstState = component.svr!;
+        ScriptState firstState = component.svr!.State;
 
         component.Restart();
         Assert.Equal(MainStart.RestartCueSheets, AudioConfiguration.Removals);
@@ -58,22 +57,22 @@ public sealed class RestartTests : IDisposable
         boot.Frames(6, 0.1);
         Assert.Equal(2, Starts());
         Assert.True(firstState.IsDisposed);
-        Assert.NotSame(firstState, component.svr);
+        Assert.NotSame(firstState, component.svr!.State);
         Assert.False(MainStart.IsFirstLogin);
         Assert.False(component.isRestart);
-        List<string> record = HookRecord.Read(_record);
+        List<string> record = HookRecord.Read();
         Assert.Equal(2, record.Count(l => l == "init userdata true 3 2 5 0"));
 
         int updates = record.Count(l => l == "update");
         boot.Frames(2);
-        Assert.Equal(updates + 2, HookRecord.Read(_record).Count(l => l == "update"));
+        Assert.Equal(updates + 2, HookRecord.Read().Count(l => l == "update"));
         Assert.Empty(Errors());
     }
 
     [Fact]
     public void Two_restarts_within_one_second_run_one_after_the_other()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         MainStart component = boot.Start();
 
         component.Restart();
@@ -91,7 +90,7 @@ public sealed class RestartTests : IDisposable
     [Fact]
     public void After_a_restart_downloaded_scripts_newer_than_the_build_are_taken()
     {
-        var scripts = HookRecord.Scripts(_record);
+        var scripts = HookRecord.Scripts();
         using var boot = new BootHarness(scripts: scripts);
         MainStart component = boot.Start();
 
@@ -107,19 +106,19 @@ public sealed class RestartTests : IDisposable
         boot.Frames(11, 0.1);
 
         Assert.Equal("file://" + downloaded + "/", PathSelect.localScriptsPath);
-        Assert.Equal("downloaded false", HookRecord.Read(_record).Last());
+        Assert.Equal("downloaded false", HookRecord.Read().Last());
     }
 
     [Fact]
     public void A_start_module_that_fails_during_a_restart_leaves_no_hooks_into_the_old_state()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         MainStart component = boot.Start();
         WritePackagedModule(boot, "MainStart.lua", "function init() end\nerror('broken start module')\n");
 
         component.Restart();
         boot.Frames(11, 0.1);
-        int records = HookRecord.Read(_record).Count;
+        int records = HookRecord.Read().Count;
         boot.Frames(3);
         component.EventFun("a", "b");
         component.ShowError("c");
@@ -127,7 +126,7 @@ public sealed class RestartTests : IDisposable
         boot.Engine.NotifyPause(true);
 
         Assert.Contains(Errors(), e => e.Contains("broken start module"));
-        Assert.Equal(records, HookRecord.Read(_record).Count);
+        Assert.Equal(records, HookRecord.Read().Count);
         Assert.False(component.isRestart);
         Assert.Null(component.init);
         Assert.Null(component.showError);
@@ -135,7 +134,7 @@ public sealed class RestartTests : IDisposable
         Assert.Equal("stop", AnalyticsSdk.Events[^1]);
 
         // The next restart with a good module recovers.
-        WritePackagedModule(boot, "MainStart.lua", HookRecord.Scripts(_record)["MainStart.lua"]);
+        WritePackagedModule(boot, "MainStart.lua", HookRecord.Scripts()["MainStart.lua"]);
         component.Restart();
         boot.Frames(11, 0.1);
         Assert.Equal(2, Starts());
@@ -144,34 +143,34 @@ public sealed class RestartTests : IDisposable
     [Fact]
     public void Script_functions_held_across_a_restart_become_logged_no_ops()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         MainStart component = boot.Start();
         ScriptFunction oldUpdate = component.update!;
         ScriptFunction oldEvent = component.eventFun!;
 
         component.Restart();
         boot.Frames(11, 0.1);
-        int records = HookRecord.Read(_record).Count;
+        int records = HookRecord.Read().Count;
 
         Assert.False(oldUpdate.Invoke());
         Assert.Empty(oldEvent.Call("x", "y"));
-        Assert.Equal(records, HookRecord.Read(_record).Count);
+        Assert.Equal(records, HookRecord.Read().Count);
         Assert.NotSame(oldEvent, component.eventFun);
     }
 
     [Fact]
     public void Focus_and_pause_during_a_restart_reach_neither_the_scripts_nor_analytics()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         MainStart component = boot.Start();
-        int records = HookRecord.Read(_record).Count;
+        int records = HookRecord.Read().Count;
 
         component.isRestart = true;
         boot.Engine.NotifyFocus(false);
         boot.Engine.NotifyPause(true);
         component.isRestart = false;
 
-        Assert.Equal(records, HookRecord.Read(_record).Count);
+        Assert.Equal(records, HookRecord.Read().Count);
         Assert.Equal(new[] { "start" }, AnalyticsSdk.Events);
     }
 }

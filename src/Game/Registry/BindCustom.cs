@@ -1,0 +1,122 @@
+using Assist;
+using Game.Boot;
+using Ostra.Algorithm;
+using Ostra.IO;
+using Platform.Scripting;
+
+namespace Game.Registry;
+
+/// <summary>
+/// The program's own script API registry: 53 registrations in fixed positions, run after the engine's and the
+/// toolkits' lists at every script host start. A class that is not built yet is registered under its script name
+/// as an empty class table, so each entry keeps its position whatever is present.
+/// </summary>
+[ScriptBindList(3)]
+public sealed class BindCustom
+{
+    public const int Count = 53;
+
+    private static readonly Lazy<ScriptRegistration[]> Registrations = new(Make);
+
+    /// <summary>The script name of each entry, in list order.</summary>
+    public static IReadOnlyList<string> ScriptNames { get; } = new[]
+    {
+        "AttributionEvents",
+        "AudioManager",
+        "Filefun",
+        "FontInfo",
+        "MainStart",
+        "Mathfun",
+        "ScaleParticle",
+        "StringFun",
+        "UITableEx",
+        "EngineFun",
+        "StatisticsFunc",
+        "Ostra.Algorithm.XXTEA",
+        "addCom",
+        "AttributionManager",
+        "Assist.Compress",
+        "Bezier",
+        "ClipboardManager",
+        "CsvHelper",
+        "Encrypt",
+        "Ostra.IO.DVFile",
+        "Network.NetworkStatus",
+        "Network.Network",
+        "Network.VirtualConn",
+        "Ostra.PaymentPlatform.GooglePay",
+        "Ostra.PhoneInfo.PhoneInfoUtils",
+        "OrbexSDKFunc",
+        "LocalNotification",
+        "MainLua",
+        "MersenneTwister.MT19937",
+        "Pendant",
+        "SdkFunction",
+        "ShareFunc",
+        "ShowDir",
+        "TCPConn",
+        "TimeZone",
+        "TweenBezier",
+        "BindingSamples.Account",
+        "BindingSamples.Counter",
+        "BindingSamples.Overloads",
+        "BindingSamples.Events",
+        "BindingSamples.Callbacks",
+        "BindingSamples.Values",
+        "BindingSamples.Outputs",
+        "ListInt",
+        "BindingSamples.Shape",
+        "BindingSamples.Circle",
+        "BindingSamples.Inventory",
+        "BindingSamples.Timer",
+        "Skeletal.AnimationState",
+        "Skeletal.AnimationStateData",
+        "Skeletal.SkeletonAnimation",
+        "DictIntStr",
+        "String",
+    };
+
+    /// <summary>The classes that are built, by script name; every other entry is an empty class table.</summary>
+    private static readonly Dictionary<string, Type> Classes = new(StringComparer.Ordinal)
+    {
+        ["Filefun"] = typeof(Filefun),
+        ["MainStart"] = typeof(MainStart),
+        ["StringFun"] = typeof(StringFun),
+        ["Ostra.Algorithm.XXTEA"] = typeof(XXTEA),
+        ["Assist.Compress"] = typeof(Compress),
+        ["Encrypt"] = typeof(Encrypt),
+        ["Ostra.IO.DVFile"] = typeof(DVFile),
+        ["TCPConn"] = typeof(TCPConn),
+        ["ListInt"] = typeof(List<int>),
+        ["DictIntStr"] = typeof(Dictionary<int, string>),
+        ["String"] = typeof(string),
+    };
+
+    /// <summary>The 53 registration functions in list order; the same function objects on every call.</summary>
+    public static ScriptRegistration[] GetBindList()
+    {
+        var list = new ScriptRegistration[Count];
+        Registrations.Value.CopyTo(list, 0);
+        return list;
+    }
+
+    private static ScriptRegistration[] Make()
+    {
+        var made = new ScriptRegistration[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            string name = ScriptNames[i];
+            made[i] = Classes.TryGetValue(name, out Type? type) ? ScriptBinding.For(type, name) : EmptyClassTable(name);
+        }
+        return made;
+    }
+
+    /// <summary>Makes the nested tables of a dotted name where absent; the last one is the class table.</summary>
+    private static ScriptRegistration EmptyClassTable(string scriptName)
+    {
+        string chunk = "local t = _G\nfor part in string.gmatch(\"" + scriptName + "\", \"[^.]+\") do\n" +
+                       "  local n = rawget(t, part)\n  if n == nil then n = {}; rawset(t, part, n) end\n  t = n\nend\n";
+        string chunkName = "=registry " + scriptName;
+        return state => state.Run(chunk, chunkName);
+    }
+}
