@@ -124,6 +124,7 @@ public partial class MainStart
     protected override void OnUpdate()
     {
         update?.Invoke();
+        WriteCopiedAudio();
     }
 
     protected override void OnFixedUpdate()

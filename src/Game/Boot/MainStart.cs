@@ -127,22 +127,6 @@ public partial class MainStart : SceneComponent
         MyStart();
     }
 
-    /// <summary>
-    /// The first start of a new build: forgets the downloaded content and the extracted-file list, decides the
-    /// folders again (so the packaged scripts are taken), starts the script host and only then stores the build.
-    /// </summary>
-    private void AddInitVersion()
-    {
-        Environment.SetPreference("DownAssetList", "");
-        Environment.SetPreference("CookieInfo", "");
-        PathSelect.initPath();
-        if (!PrepareAudioRoot()) return;
-        initAcf();
-        MyStart();
-        Environment.SetIntPreference("InitVersion", versionA);
-        Environment.SetIntPreference("InitVersionB", versionB);
-    }
-
     /// <summary>Adds the audio runtime to "AudioRoot" when it has none; false (logged) when the object is missing.</summary>
     private bool PrepareAudioRoot()
     {

@@ -24,7 +24,7 @@ public sealed class BootHarness : IDisposable
         Content = Path.Combine(Root, "content");
         WriteContent("Scripts/Assist/ConfigInfo.lua", config ?? DefaultConfig);
         foreach (var (name, text) in scripts ?? new Dictionary<string, string>()) WriteContent("Scripts/" + name, text);
-        WriteContent("AudioBank/XHL.acf", "acf");
+        foreach (string audio in MainStart.AudioFiles) WriteContent("AudioBank/" + audio, "audio " + audio);
         ContentPackager.Build(Content, Path.Combine(Root, "packaged"), Key, encrypt);
 
         string road = platform switch
@@ -72,12 +72,28 @@ public sealed class BootHarness : IDisposable
         File.WriteAllText(path, text);
     }
 
-    /// <summary>Adds the boot component (its creation step runs now) and runs the first frame.</summary>
+    /// <summary>
+    /// Adds the boot component (its creation step runs now) and runs the first frame, then the frames of a first
+    /// start's audio copy until it is written out.
+    /// </summary>
     public MainStart Start()
     {
         Boot = BootObject.AddComponent<MainStart>();
         Engine.Step(1.0 / 60);
+        FramesWhile(() => Boot.AudioCopyPending);
         return Boot;
+    }
+
+    /// <summary>Steps frames while the condition holds, giving worker threads time; bounded to ten seconds.</summary>
+    public void FramesWhile(Func<bool> condition)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (condition())
+        {
+            if (DateTime.UtcNow > limit) throw new TimeoutException("the frames never reached their condition");
+            Thread.Sleep(1);
+            Engine.Step(1.0 / 60);
+        }
     }
 
     public void Frames(int count, double seconds = 1.0 / 60)

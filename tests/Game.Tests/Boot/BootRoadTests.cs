@@ -105,7 +105,8 @@ public sealed class BootRoadTests : IDisposable
     {
         using var boot = new BootHarness(scripts: HookRecord.Scripts());
         MainStart component = boot.Start();
-        boot.Frames(1);
+        // Two frames hold at least one fixed step of 0.02 s.
+        boot.Frames(2);
         boot.Engine.NotifyFocus(false);
         boot.Engine.NotifyPause(true);
         boot.Engine.NotifyPause(false);
