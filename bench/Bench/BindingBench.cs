@@ -80,7 +80,7 @@ public sealed class BindingBench : IBenchSuite
         Console.WriteLine($"{"(c) point.Value, ours",-40}{c,10:F1}   managed bytes/call {propertyBytes / (double)Calls:F3}");
         Console.WriteLine($"{"(d) NLua 1.6.0, same static call",-40}{d,10:F1}");
         Console.WriteLine($"ratios: b/a {b / a:F2}, c/a {c / a:F2}, d/b {d / b:F1}");
-        Console.WriteLine($"registration at a host start: {count} registrations, first start {first.TotalMilliseconds:F1} ms, " +
+        Console.WriteLine($"registration at a host start: {count} registrations, first start (classes prepared) {first.TotalMilliseconds:F1} ms, " +
                           $"later starts {again.TotalMilliseconds:F2} ms");
         Console.WriteLine($"registration of every public class of Platform, Net and Game ({allCount} classes): " +
                           $"first {allFirst.TotalMilliseconds:F1} ms, again {allAgain.TotalMilliseconds:F2} ms");
@@ -107,11 +107,12 @@ public sealed class BindingBench : IBenchSuite
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    /// <summary>A host start with every list of the program; the first pays the one-time reflection.</summary>
+    /// <summary>A host start with every list of the program, the classes prepared in the background as the client does.</summary>
     private static (TimeSpan First, TimeSpan Again, int Count) RegistrationTimes()
     {
         // Load the program's assembly so that its registry is among the lists.
         RuntimeHelpers.RunClassConstructor(typeof(Game.Boot.MainStart).TypeHandle);
+        ScriptBinding.PrepareInBackground().Wait();
         TimeSpan first;
         using (var host = new ScriptHost())
         {

@@ -2,6 +2,7 @@ using Client;
 using Game.Boot;
 using Platform.Engine;
 using Platform.Rendering;
+using Platform.Scripting;
 
 var (options, error) = ClientOptions.Parse(args);
 if (options is null)
@@ -12,6 +13,8 @@ if (options is null)
 }
 
 MainThread.Capture();
+// The script classes' members are looked up while the rest of the start goes on, not inside the first host start.
+_ = ScriptBinding.PrepareInBackground();
 if (options.LogFile is not null) PlatformLog.SetLogFile(options.LogFile);
 try
 {

@@ -17,6 +17,7 @@ public class BindingTests
         ScriptBinding.Register(state, typeof(ScriptBuffer), "ScriptBuffer");
         ScriptBinding.Register(state, typeof(List<int>), "ListInt");
         ScriptBinding.Register(state, typeof(Dictionary<int, string>), "DictIntStr");
+        ScriptBinding.Register(state, typeof(string), "String");
         return state;
     }
 
@@ -46,6 +47,8 @@ public class BindingTests
     [InlineData("return Test.Calc.Greet('ann', nil, 2)", "hello ann hello ann")]
     [InlineData("return Test.Calc.Sum()", "0")]
     [InlineData("return Test.Calc.Sum(1, 2, 3, 4)", "10")]
+    [InlineData("return Test.Calc.Sum({ 1, 2, 3 })", "6")]
+    [InlineData("return Test.Calc.Sum(Test.Calc.Range(4))", "6")]
     [InlineData("return Test.Calc.Join('-', 'a', 'b', 'c')", "a-b-c")]
     [InlineData("return Test.Calc.Next(Weekday.Sunday)", "0")]
     [InlineData("return Weekday.Friday", "4")]
@@ -55,6 +58,10 @@ public class BindingTests
     [InlineData("return Test.Calc.Anything(nil)", "nil")]
     [InlineData("return Test.Calc.Apply(function(x) return x * 3 end, 5)", "15")]
     [InlineData("return NoConstructor.Answer()", "42")]
+    [InlineData("return String.IsNullOrEmpty('')", "true")]
+    [InlineData("return String.Format('{0}-{1}', 1, 'b')", "1-b")]
+    [InlineData("return String.Join(',', { 'x', 'y' })", "x,y")]
+    [InlineData("return String.Concat('a', 'b', 'c', 'd', 'e')", "abcde")]
     public void StaticCallsPickTheirOverloadAndConvert(string chunk, string expected)
     {
         Assert.Equal(expected, RunText(chunk));

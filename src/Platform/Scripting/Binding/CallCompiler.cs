@@ -252,6 +252,13 @@ internal static class CallCompiler
     public static bool IsCallback(Type type) =>
         typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate);
 
+    /// <summary>
+    /// Whether one table given for a parameter array of this element type is the array itself; for elements that
+    /// take any value (object, script values) a table stays one element.
+    /// </summary>
+    public static bool TakesWholeArray(Type element) =>
+        element != typeof(object) && element != typeof(ScriptValue) && element != typeof(ScriptTable);
+
     public static bool IsParamArray(ParameterInfo p) =>
         p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false);
 
@@ -278,9 +285,12 @@ internal static class CallCompiler
     private static T[] ReadRest<T>(ScriptState state, IntPtr L, int first)
     {
         int top = LuaNative.lua_gettop(L);
-        if (top == first && LuaNative.lua_type(L, first) == LuaNative.LUA_TUSERDATA &&
-            state.Objects.TryGet(L, first, out object? target) && target is T[] given)
-            return given;
+        if (top == first && TakesWholeArray(typeof(T)))
+        {
+            int type = LuaNative.lua_type(L, first);
+            if (type == LuaNative.LUA_TTABLE || type == LuaNative.LUA_TUSERDATA && state.Objects.TryGet(L, first, out object? target) && target is T[])
+                return ScriptMarshal.ReadArray<T>(state, L, first)!;
+        }
         if (top < first) return [];
         var items = new T[top - first + 1];
         var read = ElementReaders<T>.Read;

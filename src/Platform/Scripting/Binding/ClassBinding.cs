@@ -14,67 +14,92 @@ internal sealed class ClassBinding
 {
     private static readonly ConcurrentDictionary<Type, ClassBinding> Cache = new();
 
+    private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+    private const BindingFlags InstanceMembers = BindingFlags.Public | BindingFlags.Instance;
+
     private readonly Type _type;
     private readonly MethodGroup[] _staticMethods;
-    private readonly MethodGroup[] _instanceMethods;
     private readonly Accessor[] _staticAccessors;
-    private readonly Accessor[] _instanceAccessors;
     private readonly (string Name, object? Value)[] _constants;
-    private readonly MethodGroup? _constructors;
-    private readonly Accessor? _indexer;
     private readonly HostCall _indexInstance;
     private readonly HostCall _newIndexInstance;
     private readonly HostCall _indexStatic;
     private readonly HostCall _newIndexStatic;
     private readonly HostCall _construct;
+    private readonly Lazy<MethodGroup?> _constructors;
+
+    // The instance side is looked up when the first instance crosses, not at registration: most registered
+    // classes are static holders, and a host start should pay only for what it registers.
+    private MethodGroup[] _instanceMethods = [];
+    private Accessor[] _instanceAccessors = [];
+    private Accessor? _indexer;
+    private readonly object _instanceGate = new();
+    private volatile bool _instanceReady;
 
     private ClassBinding(Type type)
     {
         _type = type;
-        const BindingFlags Static = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
-
-        _staticMethods = Groups(type, type.GetMethods(Static), argBase: 1);
-        _instanceMethods = Groups(type, type.IsInterface ? InterfaceMethods(type) : type.GetMethods(Instance), argBase: 2);
-
+        _staticMethods = Groups(type, type.GetMethods(StaticMembers), argBase: 1);
         var constants = new List<(string, object?)>();
         var staticAccessors = new List<Accessor>();
-        foreach (FieldInfo field in type.GetFields(Static).Where(Visible))
+        foreach (FieldInfo field in type.GetFields(StaticMembers))
         {
+            if (!Visible(field)) continue;
             if (field.IsLiteral) constants.Add((field.Name, field.GetRawConstantValue()));
             else staticAccessors.Add(new Accessor(field.Name, field, !field.IsInitOnly));
         }
-        foreach (PropertyInfo property in type.GetProperties(Static).Where(p => Visible(p) && p.GetIndexParameters().Length == 0))
-            staticAccessors.Add(new Accessor(property.Name, property, property.SetMethod is { IsPublic: true }));
-        foreach (EventInfo e in type.GetEvents(Static).Where(Visible)) staticAccessors.Add(Accessor.ForEvent(e));
+        foreach (PropertyInfo property in type.GetProperties(StaticMembers))
+        {
+            if (Visible(property) && property.GetIndexParameters().Length == 0)
+                staticAccessors.Add(new Accessor(property.Name, property, property.SetMethod is { IsPublic: true }));
+        }
+        foreach (EventInfo e in type.GetEvents(StaticMembers))
+        {
+            if (Visible(e)) staticAccessors.Add(Accessor.ForEvent(e));
+        }
         _staticAccessors = staticAccessors.ToArray();
         _constants = constants.ToArray();
-
-        var instanceAccessors = new List<Accessor>();
-        bool writable = !type.IsValueType;
-        foreach (FieldInfo field in type.GetFields(Instance).Where(Visible))
-            instanceAccessors.Add(new Accessor(field.Name, field, writable && !field.IsInitOnly));
-        PropertyInfo? indexer = null;
-        foreach (PropertyInfo property in (type.IsInterface ? InterfaceProperties(type) : type.GetProperties(Instance)).Where(Visible))
-        {
-            if (property.GetIndexParameters().Length == 1) indexer ??= property;
-            else if (property.GetIndexParameters().Length == 0 && instanceAccessors.All(a => a.Name != property.Name))
-                instanceAccessors.Add(new Accessor(property.Name, property, writable && property.SetMethod is { IsPublic: true }));
-        }
-        foreach (EventInfo e in type.GetEvents(Instance).Where(Visible)) instanceAccessors.Add(Accessor.ForEvent(e));
-        _instanceAccessors = instanceAccessors.ToArray();
-        if (type.IsArray && type.GetArrayRank() == 1) _indexer = Accessor.ForIndexer(type, null);
-        else if (indexer is not null) _indexer = Accessor.ForIndexer(type, indexer);
-
-        ConstructorInfo[] ctors = type.IsAbstract ? [] : type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(Visible).ToArray();
-        if (ctors.Length > 0) _constructors = new MethodGroup(type, ".ctor", ctors, argBase: 2);
-        else if (type.IsValueType) _constructors = MethodGroup.DefaultValue(type);
+        _constructors = new Lazy<MethodGroup?>(() => FindConstructors(type));
 
         _indexInstance = IndexInstance;
         _newIndexInstance = NewIndexInstance;
         _indexStatic = IndexStatic;
         _newIndexStatic = NewIndexStatic;
         _construct = Construct;
+    }
+
+    private static MethodGroup? FindConstructors(Type type)
+    {
+        ConstructorInfo[] ctors = type.IsAbstract ? [] : type.GetConstructors(InstanceMembers).Where(Visible).ToArray();
+        if (ctors.Length > 0) return new MethodGroup(type, ".ctor", ctors, argBase: 2);
+        return type.IsValueType ? MethodGroup.DefaultValue(type) : null;
+    }
+
+    private void EnsureInstanceSide()
+    {
+        if (_instanceReady) return;
+        lock (_instanceGate)
+        {
+            if (_instanceReady) return;
+            Type type = _type;
+            _instanceMethods = Groups(type, type.IsInterface ? InterfaceMethods(type) : type.GetMethods(InstanceMembers), argBase: 2);
+            var accessors = new List<Accessor>();
+            bool writable = !type.IsValueType;
+            foreach (FieldInfo field in type.GetFields(InstanceMembers).Where(Visible))
+                accessors.Add(new Accessor(field.Name, field, writable && !field.IsInitOnly));
+            PropertyInfo? indexer = null;
+            foreach (PropertyInfo property in (type.IsInterface ? InterfaceProperties(type) : type.GetProperties(InstanceMembers)).Where(Visible))
+            {
+                if (property.GetIndexParameters().Length == 1) indexer ??= property;
+                else if (property.GetIndexParameters().Length == 0 && accessors.All(a => a.Name != property.Name))
+                    accessors.Add(new Accessor(property.Name, property, writable && property.SetMethod is { IsPublic: true }));
+            }
+            foreach (EventInfo e in type.GetEvents(InstanceMembers).Where(Visible)) accessors.Add(Accessor.ForEvent(e));
+            _instanceAccessors = accessors.ToArray();
+            if (type.IsArray && type.GetArrayRank() == 1) _indexer = Accessor.ForIndexer(type, null);
+            else if (indexer is not null) _indexer = Accessor.ForIndexer(type, indexer);
+            _instanceReady = true;
+        }
     }
 
     public static ClassBinding For(Type type) => Cache.GetOrAdd(type, t => new ClassBinding(t));
@@ -106,6 +131,7 @@ internal sealed class ClassBinding
     /// <summary>Makes the metatable of this type's instances in a state; the caller keeps it (registry reference).</summary>
     public int CreateInstanceMetatable(ScriptState state)
     {
+        EnsureInstanceSide();
         IntPtr L = state.Handle;
         lua_createtable(L, 0, 8);
         LuaNative.PushString(L, _type.Name);
@@ -266,8 +292,8 @@ internal sealed class ClassBinding
 
     private int Construct(ScriptState state, IntPtr L)
     {
-        if (_constructors is null) throw new ScriptException("Can't new this object");
-        return _constructors.Call(state, L);
+        MethodGroup constructors = _constructors.Value ?? throw new ScriptException("Can't new this object");
+        return constructors.Call(state, L);
     }
 
     private static int Describe(ScriptState state, IntPtr L)

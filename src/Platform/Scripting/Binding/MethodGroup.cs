@@ -161,6 +161,9 @@ internal sealed class MethodGroup
             {
                 Type type = i < _takes.Length ? _takes[i] : _rest!;
                 int fit = Fit(state, type, L, _argBase + i);
+                // One argument in the place of a parameter array may be the array itself (a table or host array).
+                if (i == _takes.Length && argc == i + 1 && CallCompiler.TakesWholeArray(_rest!))
+                    fit = Math.Max(fit, Fit(state, _rest!.MakeArrayType(), L, _argBase + i));
                 if (fit == 0) return 0;
                 total += fit;
             }

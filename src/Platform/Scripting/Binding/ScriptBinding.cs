@@ -53,11 +53,45 @@ public static class ScriptBinding
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentException.ThrowIfNullOrWhiteSpace(scriptName);
-        return Registrations.GetOrAdd((type, scriptName), key =>
+        return Registrations.GetOrAdd((type, scriptName), key => new ClassRegistration(key.Item1, key.Item2).Register);
+    }
+
+    /// <summary>
+    /// Looks up, on a pool thread, the members of every class that the lists register, so that the first host
+    /// start of the process does not pay for that reflection. A program calls it early in its start; failures are
+    /// logged and leave the work to the host start.
+    /// </summary>
+    public static Task PrepareInBackground() => Task.Run(() =>
+    {
+        try
         {
-            var (t, name) = key;
-            return state => ClassBinding.For(t).Register(state, name);
-        });
+            foreach (var list in BindLists())
+            {
+                foreach (ScriptRegistration registration in list.GetBindList())
+                {
+                    if (registration.Target is ClassRegistration known) ClassBinding.For(known.Type);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Platform.Engine.PlatformLog.Warning("preparing the script classes failed: " + e.Message);
+        }
+    });
+
+    private sealed class ClassRegistration
+    {
+        private readonly string _scriptName;
+
+        public ClassRegistration(Type type, string scriptName)
+        {
+            Type = type;
+            _scriptName = scriptName;
+        }
+
+        public Type Type { get; }
+
+        public void Register(ScriptState state) => ClassBinding.For(Type).Register(state, _scriptName);
     }
 
     public static ScriptRegistration For<T>(string scriptName) => For(typeof(T), scriptName);
@@ -104,7 +138,8 @@ public static class ScriptBinding
         }
         foreach (Type type in types)
         {
-            if (type.GetCustomAttribute<ScriptBindListAttribute>() is not { } marker) continue;
+            if (!type.IsDefined(typeof(ScriptBindListAttribute), false)) continue;
+            var marker = type.GetCustomAttribute<ScriptBindListAttribute>()!;
             MethodInfo getter = type.GetMethod("GetBindList", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
                 ?? throw new InvalidOperationException($"{type.FullName} carries the list marker but has no public static GetBindList()");
             if (getter.ReturnType != typeof(ScriptRegistration[]))
