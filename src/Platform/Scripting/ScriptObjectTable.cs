@@ -45,7 +45,7 @@ internal sealed unsafe class ScriptObjectTable
     public void AddFinalizer(IntPtr L, int idx)
     {
         idx = lua_absindex(L, idx);
-        _state.PushFunction(Finalize);
+        _state.PushFunction(Forget);
         ScriptState.RawSetField(L, idx, "__gc");
     }
 
@@ -119,7 +119,7 @@ internal sealed unsafe class ScriptObjectTable
         return _objects.Count - 1;
     }
 
-    private int Finalize(IntPtr L)
+    private int Forget(IntPtr L)
     {
         Box* box = (Box*)lua_touserdata(L, 1);
         if (box == null || lua_rawlen(L, 1) != (nuint)sizeof(Box) || box->Magic != Magic) return 0;

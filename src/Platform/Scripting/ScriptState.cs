@@ -32,6 +32,28 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
         """;
 
+    // An error in a script's __gc would be raised by whatever allocation ran the collector step, host code's
+    // included, and so unwind through a managed frame. Every __gc that scripts give is therefore run protected,
+    // its error logged.
+    private const string FinalizerGuardChunk = """
+        local report, setmetatable, rawget, rawset, pcall, type = ...
+        local guarded = setmetatable({}, { __mode = "k" })
+        _G.setmetatable = function(t, mt)
+          if type(mt) == "table" then
+            local gc = rawget(mt, "__gc")
+            if type(gc) == "function" and not guarded[gc] then
+              local safe = function(o)
+                local ok, err = pcall(gc, o)
+                if not ok then report(err) end
+              end
+              guarded[safe] = true
+              rawset(mt, "__gc", safe)
+            end
+          end
+          return setmetatable(t, mt)
+        end
+        """;
+
     private static readonly object StatesGate = new();
     private static ScriptState?[] _states = new ScriptState?[8];
     // Per thread: a state is only used on the thread that made it, and states made by other threads (parallel
@@ -69,6 +91,14 @@ public sealed unsafe partial class ScriptState : IDisposable
         PushFunction(HostLoad);
         PushGlobalField(L, "package");
         RunBootstrap(SearcherChunk, "=searchers", 2, 0);
+
+        PushFunction(L =>
+        {
+            PlatformLog.Error("error in __gc metamethod: " + Describe(L, 1));
+            return 0;
+        });
+        foreach (string name in new[] { "setmetatable", "rawget", "rawset", "pcall", "type" }) PushGlobalField(L, name);
+        RunBootstrap(FinalizerGuardChunk, "=finalizers", 6, 0);
         Objects = new ScriptObjectTable(this);
         Callbacks = new ScriptCallbackTable(this);
         ValueTypes = ScriptValueTypes.Install(this);

@@ -154,6 +154,21 @@ public class ScriptStateTests
     }
 
     [Fact]
+    public void ScriptFinalizerErrorsAreLoggedNotRaisedIntoHostCode()
+    {
+        using var log = new LogCapture();
+        using var state = new ScriptState();
+        state.Run("""
+            for i = 1, 200 do setmetatable({}, { __gc = function() error('finalizer ' .. i) end }) end
+            """, "=gc");
+        // Host allocations run collector steps, which run the pending finalizers.
+        for (int i = 0; i < 20000; i++) state.NewTable().Dispose();
+        state.Collect();
+        Assert.Contains(log.Errors(), l => l.StartsWith("error in __gc metamethod: gc:1: finalizer", StringComparison.Ordinal));
+        Assert.Equal(3, state.Run("return 1 + 2", "=alive")[0].AsInt64());
+    }
+
+    [Fact]
     public void DisposedStateRefusesUse()
     {
         var state = new ScriptState();
