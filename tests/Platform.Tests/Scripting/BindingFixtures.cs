@@ -144,6 +144,19 @@ public sealed class LoudCounter : Counter
     public string Shout() => "VALUE " + Value;
 }
 
+public readonly record struct Money(long Cents)
+{
+    public static Money operator +(Money a, Money b) => new(a.Cents + b.Cents);
+
+    public static Money operator *(Money a, long factor) => new(a.Cents * factor);
+
+    public static Money operator -(Money a) => new(-a.Cents);
+
+    public static bool operator <(Money a, Money b) => a.Cents < b.Cents;
+
+    public static bool operator >(Money a, Money b) => a.Cents > b.Cents;
+}
+
 public sealed class NoConstructor
 {
     private NoConstructor()

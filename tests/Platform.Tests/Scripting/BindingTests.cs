@@ -18,6 +18,7 @@ public class BindingTests
         ScriptBinding.Register(state, typeof(List<int>), "ListInt");
         ScriptBinding.Register(state, typeof(Dictionary<int, string>), "DictIntStr");
         ScriptBinding.Register(state, typeof(string), "String");
+        ScriptBinding.Register(state, typeof(Money), "Money");
         return state;
     }
 
@@ -27,7 +28,7 @@ public class BindingTests
         return state.Run(chunk, "@test.lua");
     }
 
-    private static string RunText(string chunk) => Run(chunk)[0].ToString();
+    private static string RunText(string chunk) => string.Join(" ", Run(chunk).Select(v => v.ToString()));
 
     [Theory]
     [InlineData("return Test.Calc.Add(1.5, 2.5)", "4")]
@@ -59,6 +60,9 @@ public class BindingTests
     [InlineData("return Test.Calc.Apply(function(x) return x * 3 end, 5)", "15")]
     [InlineData("return NoConstructor.Answer()", "42")]
     [InlineData("return String.IsNullOrEmpty('')", "true")]
+    [InlineData("return (Money(250) + Money(5)).Cents", "255")]
+    [InlineData("return (Money(3) * 4).Cents, (-Money(3)).Cents, Money(1) < Money(2), Money(2) == Money(2)", "12 -3 true true")]
+    [InlineData("return Money().Cents", "0")]
     [InlineData("return String.Format('{0}-{1}', 1, 'b')", "1-b")]
     [InlineData("return String.Join(',', { 'x', 'y' })", "x,y")]
     [InlineData("return String.Concat('a', 'b', 'c', 'd', 'e')", "abcde")]

@@ -33,6 +33,7 @@ internal sealed class ClassBinding
     private MethodGroup[] _instanceMethods = [];
     private Accessor[] _instanceAccessors = [];
     private Accessor? _indexer;
+    private (string Metamethod, MethodGroup Group)[] _operators = [];
     private readonly object _instanceGate = new();
     private volatile bool _instanceReady;
 
@@ -71,8 +72,9 @@ internal sealed class ClassBinding
     private static MethodGroup? FindConstructors(Type type)
     {
         ConstructorInfo[] ctors = type.IsAbstract ? [] : type.GetConstructors(InstanceMembers).Where(Visible).ToArray();
-        if (ctors.Length > 0) return new MethodGroup(type, ".ctor", ctors, argBase: 2);
-        return type.IsValueType ? MethodGroup.DefaultValue(type) : null;
+        // A struct can always be made without arguments: its default value.
+        bool withDefault = type.IsValueType && ctors.All(c => c.GetParameters().Length > 0);
+        return ctors.Length > 0 || withDefault ? new MethodGroup(type, ".ctor", ctors, argBase: 2, withDefault) : null;
     }
 
     private void EnsureInstanceSide()
@@ -98,6 +100,11 @@ internal sealed class ClassBinding
             _instanceAccessors = accessors.ToArray();
             if (type.IsArray && type.GetArrayRank() == 1) _indexer = Accessor.ForIndexer(type, null);
             else if (indexer is not null) _indexer = Accessor.ForIndexer(type, indexer);
+            _operators = type.GetMethods(StaticMembers)
+                .Where(m => m.IsSpecialName && Operators.ContainsKey(m.Name) && Visible(m))
+                .GroupBy(m => m.Name, StringComparer.Ordinal)
+                .Select(g => (Operators[g.Key], new MethodGroup(type, g.Key, g.Cast<MethodBase>().ToArray(), argBase: 1)))
+                .ToArray();
             _instanceReady = true;
         }
     }
@@ -162,6 +169,12 @@ internal sealed class ClassBinding
         state.PushCall(_newIndexInstance, 1);
         ScriptState.RawSetField(L, -2, "__newindex");
 
+        foreach (var (metamethod, group) in _operators)
+        {
+            // Lua passes the operand of a unary operator twice.
+            state.PushCall(metamethod == "__unm" ? (s, L) => { lua_settop(L, 1); return group.Call(s, L); } : group.Call);
+            ScriptState.RawSetField(L, -2, metamethod);
+        }
         state.Objects.AddFinalizer(L, -1);
         state.PushCall(static (s, L) => Describe(s, L));
         ScriptState.RawSetField(L, -2, "__tostring");
@@ -349,6 +362,19 @@ internal sealed class ClassBinding
     };
 
     // --- member discovery ---
+
+    /// <summary>Operator methods and the metamethods that call them.</summary>
+    private static readonly Dictionary<string, string> Operators = new(StringComparer.Ordinal)
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_Modulus"] = "__mod",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
 
     private static bool Visible(MemberInfo member) => !member.IsDefined(typeof(ScriptHiddenAttribute), true);
 

@@ -15,32 +15,22 @@ internal sealed class MethodGroup
     private readonly Overload? _single;
     private readonly int _argBase;
 
-    public MethodGroup(Type type, string name, MethodBase[] methods, int argBase)
+    /// <param name="withDefaultValue">For structs: a call without arguments gives the default value.</param>
+    public MethodGroup(Type type, string name, MethodBase[] methods, int argBase, bool withDefaultValue = false)
     {
         _type = type;
         Name = name;
         _argBase = argBase;
         // Declared order, with overloads of the type itself before those of base types.
-        _overloads = methods
+        var overloads = methods
             .OrderBy(m => Depth(m.DeclaringType!, type))
             .Select(m => new Overload(m, argBase))
-            .ToArray();
+            .ToList();
+        if (withDefaultValue) overloads.Add(Overload.DefaultOf(type));
+        _overloads = overloads.ToArray();
         if (_overloads.Length == 1) _single = _overloads[0];
         Call = Invoke;
     }
-
-    private MethodGroup(Type type, Overload single)
-    {
-        _type = type;
-        Name = ".ctor";
-        _argBase = 2;
-        _overloads = [single];
-        _single = single;
-        Call = Invoke;
-    }
-
-    /// <summary>The construction of a struct without constructors of its own: its default value.</summary>
-    public static MethodGroup DefaultValue(Type structType) => new(structType, Overload.DefaultOf(structType));
 
     public string Name { get; }
 
