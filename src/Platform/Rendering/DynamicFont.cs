@@ -65,10 +65,10 @@ public sealed class DynamicFont : IDisposable
 
     private static DynamicFont? _shared;
 
-    /// <summary>The process's one default font, made on first use from the default chain.</summary>
+    /// <summary>The process's one default font, made on first use from the current settings (or the default chain).</summary>
     public static DynamicFont Default
     {
-        get => _shared ??= new DynamicFont(DefaultFiles);
+        get => _shared ??= AppSettings.Current is { } settings ? FromSettings(settings) : new DynamicFont(DefaultFiles);
         set => _shared = value;
     }
 
@@ -76,10 +76,6 @@ public sealed class DynamicFont : IDisposable
 
     /// <summary>Grows whenever glyphs are added to the texture; the renderer uploads again when it changed.</summary>
     public int AtlasVersion { get; private set; }
-
-    public int AtlasHeight => _atlasHeight;
-
-    public int GlyphCount => _glyphs.Count;
 
     /// <summary>Puts the glyphs of every code point of the text into the glyph texture at this pixel size.</summary>
     public void RequestCharacters(string text, int size)

@@ -128,6 +128,8 @@ public sealed class GameWindow : IDisposable
         {
             Input.PointerMove(point, delta);
         }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) Input.Wheel(point, wheel);
         if (_pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             _pointerDown = false;
@@ -160,8 +162,7 @@ public sealed class GameWindow : IDisposable
             _keysHeld.Remove(key);
             input.FeedKey(KeyName(key), false);
         }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.FeedScroll(wheel);
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0) input.FeedScroll(wheel);
     }
 
     private static string KeyName(KeyboardKey key) => key.ToString().ToLowerInvariant();

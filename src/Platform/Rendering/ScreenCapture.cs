@@ -17,8 +17,6 @@ public static class ScreenCapture
     /// <summary>Folder that relative file names are resolved in; the working folder when unset.</summary>
     public static string? BaseFolder { get; set; }
 
-    public static int PendingCount => Pending.Count;
-
     /// <summary>Asks for a screenshot into <paramref name="path"/> (".png" is added when it has no extension).</summary>
     public static void CaptureScreenshot(string path, Action<string, bool>? done = null)
     {

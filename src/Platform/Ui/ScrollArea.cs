@@ -158,6 +158,23 @@ public sealed class ScrollArea : SceneComponent
         return MathF.Sign(offset) * MathF.Min(MathF.Abs(offset), MathF.Abs(move)) * 0.5f;
     }
 
+    /// <summary>UI units one notch of the mouse wheel scrolls.</summary>
+    public float WheelStep { get; set; } = 40f;
+
+    /// <summary>
+    /// The mouse wheel over the view: a notch toward the user (negative) shows later content, as a drag
+    /// upward (vertical) or leftward (horizontal) does; the content stays inside the view.
+    /// </summary>
+    public void Scroll(float notches)
+    {
+        if (notches == 0 || (_disableDragIfFits && ContentFits)) return;
+        var mask = AxisMask;
+        float amount = notches * WheelStep;
+        _momentum.Stop();
+        MoveRelative(new Vector3f(amount * mask.X, -amount * mask.Y, 0));
+        if (_restrictWithinPanel) RestrictWithinBounds(instant: true);
+    }
+
     /// <summary>Moves the content by an offset in the panel's parent space (the panel moves, its clip region against it).</summary>
     public void MoveRelative(Vector3f offset) => Panel.MoveBy(offset);
 

@@ -22,20 +22,6 @@ public static class UiCanvas
         return items;
     }
 
-    /// <summary>All quads of the scene in drawing order, each with its clip rectangle.</summary>
-    public static List<(UiQuad Quad, Vector4f? Clip)> Quads(EngineLoop engine)
-    {
-        var result = new List<(UiQuad, Vector4f?)>();
-        var buffer = new List<UiQuad>();
-        foreach (var item in Collect(engine))
-        {
-            buffer.Clear();
-            item.Widget.Fill(buffer);
-            foreach (var quad in buffer) result.Add((quad, item.Clip));
-        }
-        return result;
-    }
-
     public static Vector4f? Intersect(Vector4f? a, Vector4f b)
     {
         if (a is not { } r) return b;
@@ -144,6 +130,13 @@ public sealed class UiInput(EngineLoop engine)
         _dragging = false;
         if (!click) return;
         foreach (var handler in Handlers(pressed)) handler.OnPointerClick();
+    }
+
+    /// <summary>The mouse wheel at a point: the scroll area under it (or above what is under it) scrolls.</summary>
+    public void Wheel(Vector2f point, float notches)
+    {
+        if (notches == 0 || HitTest(point) is not { } hit) return;
+        if (hit.GetComponentInParent<ScrollArea>() is { IsActiveAndEnabled: true } scroll) scroll.Scroll(notches);
     }
 
     private static bool TakesInput(SceneObject obj) =>

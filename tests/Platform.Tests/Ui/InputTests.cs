@@ -94,6 +94,30 @@ public class InputTests
     }
 
     [Fact]
+    public void WheelScrollsTheListUnderThePointerAndStopsAtItsEnds()
+    {
+        var scene = new UiScene();
+        var view = scene.Add("view");
+        var panel = view.AddComponent<ClipPanel>();
+        panel.Clipping = PanelClipping.SoftClip;
+        panel.ClipSoftness = Vector2f.Zero;
+        panel.BaseClipRegion = new Vector4f(0, 0, 200, 100);
+        var scroll = view.AddComponent<ScrollArea>();
+        scroll.MovementKind = ScrollArea.Movement.Vertical;
+        for (int i = 0; i < 4; i++)
+            scene.AddWidget<SpriteWidget>("row" + i, 200, 50, WidgetPivot.Top, view.Transform, 0, 50 - 50 * i);
+        var input = new UiInput(scene.Engine);
+        input.Wheel(new Vector2f(0, 0), -1);
+        Assert.Equal(40f, panel.Transform.LocalPosition.Y);
+        input.Wheel(new Vector2f(0, 0), -5);
+        Assert.Equal(100f, panel.Transform.LocalPosition.Y, 3);
+        input.Wheel(new Vector2f(0, 0), 10);
+        Assert.Equal(0f, panel.Transform.LocalPosition.Y, 3);
+        input.Wheel(new Vector2f(500, 0), -1);
+        Assert.Equal(0f, panel.Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
     public void ButtonTintsWhilePressedAndClicksOnlyWhenEnabled()
     {
         var scene = new UiScene();
