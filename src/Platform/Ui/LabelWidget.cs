@@ -78,6 +78,10 @@ public sealed class LabelWidget : Widget
     /// <summary>The laid-out text; also applies the resizing overflows to the rectangle.</summary>
     public TextLayout Layout()
     {
+        // Labels are laid out every frame they draw; the last layout serves while nothing it depends on changed.
+        var font = Font;
+        var key = (_text, _fontSize, Width, Height, _overflow, _spacingY, font, font.AtlasVersion);
+        if (_cachedLayout is not null && _cacheKey == key) return _cachedLayout;
         var layout = _overflow switch
         {
             LabelOverflow.ResizeFreely => TextLayout.Build(Font, _text, _fontSize, float.PositiveInfinity, _spacingY),
@@ -94,8 +98,13 @@ public sealed class LabelWidget : Widget
         {
             Height = (int)MathF.Ceiling(layout.Height);
         }
+        _cachedLayout = layout;
+        _cacheKey = (_text, _fontSize, Width, Height, _overflow, _spacingY, font, font.AtlasVersion);
         return layout;
     }
+
+    private TextLayout? _cachedLayout;
+    private (string, int, int, int, LabelOverflow, int, DynamicFont, int) _cacheKey;
 
     /// <summary>The size of the text as printed, in local units.</summary>
     public Vector2f PrintedSize

@@ -33,6 +33,12 @@ public class WindowTests
         sprite.Width = 300;
         sprite.Height = 220;
         sprite.Color = new RgbaColor(1, 0, 0);
+        // A textured widget: a yellow texture in the panel's lower right corner.
+        var textured = new SceneObject(engine, "texture", panelObj.Transform).AddComponent<TextureWidget>();
+        textured.Transform.LocalPosition = new Vector3f(50, -40, 0);
+        textured.Width = textured.Height = 16;
+        textured.Depth = 2;
+        textured.MainTexture = TextureAsset.Solid(4, 4, new RgbaColor(1, 1, 0));
         var latin = Label(engine, panelObj, "Hello", -40, 25);
         var cjk = Label(engine, panelObj, "中文字", -40, -25);
         // A nested panel narrows the region further: its blue sprite shows only where both regions overlap.
@@ -74,6 +80,8 @@ public class WindowTests
             var innerPixel = Raylib.GetImageColor(shot, 225, 120);
             Assert.True(innerPixel.B > 200 && innerPixel.R < 50, $"inner panel pixel {innerPixel}");
             Assert.Equal(255, Raylib.GetImageColor(shot, 200, 120).R);
+            var yellow = Raylib.GetImageColor(shot, 210, 160);
+            Assert.True(yellow.R > 200 && yellow.G > 200 && yellow.B < 50, $"texture pixel {yellow}");
             Assert.True(CountGreen(shot, latin) > 20, "Latin label pixels");
             Assert.True(CountGreen(shot, cjk) > 40, "CJK label pixels");
         }
