@@ -85,12 +85,27 @@ public sealed class Mesh : EngineObject
     }
 }
 
-/// <summary>How a surface is drawn: a tint colour and an optional texture.</summary>
+/// <summary>
+/// How a surface is drawn: a tint colour, an optional main texture, and named properties (floats, vectors,
+/// colours, textures) that effects hand to their shaders.
+/// </summary>
 public sealed class Material : EngineObject
 {
+    private readonly Dictionary<string, object> _properties = new(StringComparer.Ordinal);
     private string _name;
 
     public Material(string name = "Material") => _name = name;
+
+    /// <summary>A copy with the same colour, texture and properties (an object's own instance of a shared material).</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _name = source._name + " (Instance)";
+        Color = source.Color;
+        MainTexture = source.MainTexture;
+        TextureTransform = source.TextureTransform;
+        foreach (var (key, value) in source._properties) _properties[key] = value;
+    }
 
     public override string Name
     {
@@ -100,17 +115,49 @@ public sealed class Material : EngineObject
 
     public RgbaColor Color { get; set; } = RgbaColor.White;
 
-    public TextureAsset? MainTexture { get; set; }
+    public TextureBase? MainTexture { get; set; }
 
     /// <summary>Offset and scale of texture coordinates (x, y offset; z, w scale).</summary>
     public Vector4f TextureTransform { get; set; } = new(0, 0, 1, 1);
+
+    public bool HasProperty(string name) => _properties.ContainsKey(name);
+
+    public void SetFloat(string name, float value) => _properties[name] = value;
+
+    public float GetFloat(string name) => _properties.TryGetValue(name, out var v) && v is float f ? f : 0f;
+
+    public void SetVector(string name, Vector4f value) => _properties[name] = value;
+
+    public Vector4f GetVector(string name) => _properties.TryGetValue(name, out var v) && v is Vector4f f ? f : Vector4f.Zero;
+
+    public void SetColor(string name, RgbaColor value) => _properties[name] = value;
+
+    public RgbaColor GetColor(string name) => _properties.TryGetValue(name, out var v) && v is RgbaColor c ? c : RgbaColor.Clear;
+
+    public void SetTexture(string name, TextureBase? value)
+    {
+        if (value is null) _properties.Remove(name);
+        else _properties[name] = value;
+    }
+
+    public TextureBase? GetTexture(string name) => _properties.TryGetValue(name, out var v) ? v as TextureBase : null;
 }
 
-/// <summary>Draws a mesh with a material at its object's place, seen through the scene's camera.</summary>
+/// <summary>A component that hears when a camera is about to draw its object (each camera, each frame).</summary>
+public interface IWillRenderObject
+{
+    void OnWillRenderObject(Camera camera);
+}
+
+/// <summary>
+/// Draws a mesh with a material at its object's place, seen through the scene's camera. <see cref="SharedMaterial"/>
+/// may be shared by many renderers; reading <see cref="Material"/> gives this renderer its own copy first.
+/// </summary>
 public sealed class MeshRenderer : SceneComponent
 {
     [CopiedField] private Mesh? _mesh;
-    [CopiedField] private Material? _material;
+    [CopiedField] private Material? _sharedMaterial;
+    private bool _ownsMaterial;
 
     public Mesh? Mesh
     {
@@ -118,10 +165,31 @@ public sealed class MeshRenderer : SceneComponent
         set => _mesh = value;
     }
 
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set
+        {
+            _sharedMaterial = value;
+            _ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This renderer's own material instance, copied from the shared one on first use.</summary>
     public Material? Material
     {
-        get => _material;
-        set => _material = value;
+        get
+        {
+            if (_sharedMaterial is null || _ownsMaterial) return _sharedMaterial;
+            _sharedMaterial = new Material(_sharedMaterial);
+            _ownsMaterial = true;
+            return _sharedMaterial;
+        }
+        set
+        {
+            _sharedMaterial = value;
+            _ownsMaterial = value is not null;
+        }
     }
 }
 
@@ -144,8 +212,11 @@ public sealed class Camera : SceneComponent
 
     public RgbaColor BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
 
-    /// <summary>Of several cameras the one with the highest depth draws.</summary>
+    /// <summary>Cameras draw by depth, lowest first; the highest one that draws to the window is the view.</summary>
     public int Depth { get => _depth; set => _depth = value; }
+
+    /// <summary>When set, this camera draws into the texture instead of the window.</summary>
+    public RenderTextureAsset? TargetTexture { get; set; }
 }
 
 /// <summary>

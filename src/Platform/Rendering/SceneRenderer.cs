@@ -16,17 +16,28 @@ internal sealed class SceneRenderer
 {
     private readonly List<UiQuad> _quads = new();
     private readonly HashSet<DynamicFont> _fonts = new();
-    private readonly HashSet<TextureAsset> _textures = new();
+    private readonly HashSet<TextureBase> _textures = new();
 
     public RgbaColor BackgroundColor { get; set; } = RgbaColor.Black;
 
     public void Draw(EngineLoop engine)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        var camera = FindCamera(engine);
-        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? BackgroundColor));
-        if (camera is not null) Draw3D(engine, camera, width, height);
-        else ImmediateLines.TakeAll();
+        var cameras = Cameras(engine);
+        var lines = ImmediateLines.TakeAll();
+        // Cameras with a target texture draw into it first, lowest depth first; the highest other one is the view.
+        foreach (var camera in cameras.Where(c => c.TargetTexture is not null && EngineObject.Exists(c.TargetTexture)))
+        {
+            var target = camera.TargetTexture!;
+            Raylib.BeginTextureMode(target.Target());
+            Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+            Draw3D(engine, camera, lines);
+            Raylib.EndTextureMode();
+            target.FramesDrawn++;
+        }
+        var view = cameras.LastOrDefault(c => c.TargetTexture is null);
+        Raylib.ClearBackground(ToRaylib(view?.BackgroundColor ?? BackgroundColor));
+        if (view is not null) Draw3D(engine, view, lines);
         DrawUi(engine, width, height);
     }
 
@@ -39,16 +50,16 @@ internal sealed class SceneRenderer
         _textures.Clear();
     }
 
-    private static Camera? FindCamera(EngineLoop engine)
+    private static List<Camera> Cameras(EngineLoop engine)
     {
-        Camera? best = null;
+        var cameras = new List<Camera>();
         foreach (var root in engine.Roots)
         foreach (var camera in root.GetComponentsInChildren<Camera>())
-            if (camera.IsActiveAndEnabled && (best is null || camera.Depth > best.Depth)) best = camera;
-        return best;
+            if (camera.IsActiveAndEnabled) cameras.Add(camera);
+        return cameras.OrderBy(c => c.Depth).ToList();
     }
 
-    private void Draw3D(EngineLoop engine, Camera camera, int width, int height)
+    private void Draw3D(EngineLoop engine, Camera camera, List<ImmediateLines.Line> lines)
     {
         var t = camera.Transform;
         var position = t.Position;
@@ -65,11 +76,40 @@ internal sealed class SceneRenderer
         Rlgl.DisableBackfaceCulling();
         foreach (var root in engine.Roots)
         foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>())
-            if (renderer.IsActiveAndEnabled && EngineObject.Exists(renderer.Mesh)) DrawMesh(renderer);
-        foreach (var line in ImmediateLines.TakeAll()) Raylib.DrawLine3D(ToNumerics(line.From), ToNumerics(line.To), ToRaylib(line.Color));
+        {
+            if (!renderer.IsActiveAndEnabled || !EngineObject.Exists(renderer.Mesh)) continue;
+            foreach (var listener in renderer.SceneObject.GetComponents<IWillRenderObject>())
+                if (listener is SceneComponent { IsActiveAndEnabled: true }) Notify(listener, camera);
+            DrawMesh(renderer);
+        }
+        foreach (var root in engine.Roots)
+        foreach (var particles in root.GetComponentsInChildren<ParticleSystem>())
+            if (particles.IsActiveAndEnabled) DrawParticles(particles);
+        foreach (var line in lines) Raylib.DrawLine3D(ToNumerics(line.From), ToNumerics(line.To), ToRaylib(line.Color));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    private static void Notify(IWillRenderObject listener, Camera camera)
+    {
+        try
+        {
+            listener.OnWillRenderObject(camera);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"before-render callback failed: {e}");
+        }
+    }
+
+    private static void DrawParticles(ParticleSystem system)
+    {
+        foreach (var p in system.Particles)
+        {
+            float size = system.ScaledSize(p.Size);
+            Raylib.DrawCube(ToNumerics(p.Position), size, size, size, ToRaylib(p.Color));
+        }
     }
 
     private void DrawMesh(MeshRenderer renderer)
@@ -77,7 +117,7 @@ internal sealed class SceneRenderer
         var mesh = renderer.Mesh!;
         var material = EngineObject.Exists(renderer.Material) ? renderer.Material : null;
         var tint = material?.Color ?? RgbaColor.White;
-        var texture = material?.MainTexture is { } asset && EngineObject.Exists(asset) ? asset : null;
+        var texture = material?.MainTexture is { } main && EngineObject.Exists(main) ? main : null;
         var uvTransform = material?.TextureTransform ?? new Vector4f(0, 0, 1, 1);
         var matrix = renderer.Transform.LocalToWorldMatrix;
         var vertices = mesh.Vertices;
@@ -85,6 +125,8 @@ internal sealed class SceneRenderer
         var uv = mesh.Uv;
         var colors = mesh.Colors;
         uint textureId = texture is not null ? Use(texture).Id : Rlgl.GetTextureIdDefault();
+        // Mesh coordinates have v = 0 at the bottom of the image; image textures store their top row first.
+        bool bottomUp = texture is RenderTextureAsset;
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
@@ -97,7 +139,8 @@ internal sealed class SceneRenderer
                 var (r, g, b, a) = c.ToBytes();
                 Rlgl.Color4ub(r, g, b, a);
                 var st = index < uv.Length ? uv[index] : Vector2f.Zero;
-                Rlgl.TexCoord2f(uvTransform.X + st.X * uvTransform.Z, uvTransform.Y + st.Y * uvTransform.W);
+                float v = uvTransform.Y + st.Y * uvTransform.W;
+                Rlgl.TexCoord2f(uvTransform.X + st.X * uvTransform.Z, bottomUp ? v : 1 - v);
                 var p = Vector3.Transform(ToNumerics(vertices[index]), matrix);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
@@ -147,8 +190,13 @@ internal sealed class SceneRenderer
                 textureId = atlas.Id;
                 uv = new Vector4f(uv.X / atlas.Width, uv.Y / atlas.Height, uv.Z / atlas.Width, uv.W / atlas.Height);
                 break;
-            case TextureAsset asset:
-                textureId = Use(asset).Id;
+            case RenderTextureAsset target:
+                // A render texture's rows run bottom-up.
+                textureId = Use(target).Id;
+                uv = new Vector4f(uv.X, 1 - uv.Y, uv.Z, 1 - uv.W);
+                break;
+            case TextureBase texture:
+                textureId = Use(texture).Id;
                 break;
             default:
                 textureId = Rlgl.GetTextureIdDefault();
@@ -181,7 +229,7 @@ internal sealed class SceneRenderer
         return font.Texture();
     }
 
-    private Texture2D Use(TextureAsset texture)
+    private Texture2D Use(TextureBase texture)
     {
         _textures.Add(texture);
         return texture.GpuTexture();

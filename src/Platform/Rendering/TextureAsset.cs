@@ -3,11 +3,25 @@ using Raylib_cs;
 
 namespace Platform.Rendering;
 
+/// <summary>Anything a material or widget can draw with: an image texture or a render texture.</summary>
+public abstract class TextureBase : EngineObject
+{
+    public abstract int Width { get; }
+
+    public abstract int Height { get; }
+
+    /// <summary>The GPU texture, made on first use; needs a window.</summary>
+    internal abstract Texture2D GpuTexture();
+
+    /// <summary>Forgets the GPU copy after its window closed (the GL context took it along).</summary>
+    internal abstract void ForgetGpuTexture();
+}
+
 /// <summary>
 /// A texture: pixels held on the CPU from an image file or from code, uploaded to the GPU the first time
 /// something draws with it. Loading works without a window.
 /// </summary>
-public sealed class TextureAsset : EngineObject
+public sealed class TextureAsset : TextureBase
 {
     private Image _image;
     private Texture2D _texture;
@@ -25,9 +39,9 @@ public sealed class TextureAsset : EngineObject
         set => _name = value ?? "";
     }
 
-    public int Width => _image.Width;
+    public override int Width => _image.Width;
 
-    public int Height => _image.Height;
+    public override int Height => _image.Height;
 
     /// <summary>Reads a PNG (or another format Raylib decodes); a missing or unreadable file is an error.</summary>
     public static TextureAsset Load(string path)
@@ -55,8 +69,7 @@ public sealed class TextureAsset : EngineObject
         return RgbaColor.FromBytes(c.R, c.G, c.B, c.A);
     }
 
-    /// <summary>The GPU texture, uploaded on first use; needs a window.</summary>
-    internal Texture2D GpuTexture()
+    internal override Texture2D GpuTexture()
     {
         if (_texture.Id == 0)
         {
@@ -66,8 +79,7 @@ public sealed class TextureAsset : EngineObject
         return _texture;
     }
 
-    /// <summary>Forgets the GPU copy after its window closed (the GL context took it along).</summary>
-    internal void ForgetGpuTexture() => _texture = default;
+    internal override void ForgetGpuTexture() => _texture = default;
 
     protected internal override void Release()
     {
@@ -75,5 +87,52 @@ public sealed class TextureAsset : EngineObject
         _texture = default;
         if (_image.Width > 0) Raylib.UnloadImage(_image);
         _image = default;
+    }
+}
+
+/// <summary>
+/// A texture that a camera draws into (its <see cref="Camera.TargetTexture"/>) and that materials then show.
+/// The GPU target is made the first time a window draws into or with it.
+/// </summary>
+public sealed class RenderTextureAsset : TextureBase
+{
+    private RenderTexture2D _target;
+    private string _name = "RenderTexture";
+
+    public RenderTextureAsset(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > 8192 || height > 8192)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a render texture of {width} x {height} is not possible");
+        Width = width;
+        Height = height;
+    }
+
+    public override string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    public override int Width { get; }
+
+    public override int Height { get; }
+
+    /// <summary>Frames drawn into it so far.</summary>
+    public int FramesDrawn { get; internal set; }
+
+    internal RenderTexture2D Target()
+    {
+        if (_target.Id == 0) _target = Raylib.LoadRenderTexture(Width, Height);
+        return _target;
+    }
+
+    internal override Texture2D GpuTexture() => Target().Texture;
+
+    internal override void ForgetGpuTexture() => _target = default;
+
+    protected internal override void Release()
+    {
+        if (_target.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_target);
+        _target = default;
     }
 }

@@ -10,7 +10,7 @@ namespace Platform.Ui;
 public class SpriteWidget : Widget
 {
     [CopiedField] private string _spriteName = "";
-    [CopiedField] private TextureAsset? _texture;
+    [CopiedField] private TextureBase? _texture;
     [CopiedField] private float _fillAmount = 1f;
     [CopiedField] private bool _fillVertically;
 
@@ -20,7 +20,7 @@ public class SpriteWidget : Widget
         set => _spriteName = value ?? "";
     }
 
-    public TextureAsset? Texture
+    public TextureBase? Texture
     {
         get => _texture;
         set => _texture = value;
@@ -69,7 +69,7 @@ public sealed class TextureWidget : SpriteWidget
 {
     [CopiedField] private Vector4f _uvRect = new(0, 0, 1, 1);
 
-    public TextureAsset? MainTexture
+    public TextureBase? MainTexture
     {
         get => Texture;
         set => Texture = value;

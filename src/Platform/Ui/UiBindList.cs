@@ -37,6 +37,7 @@ public static class UiBindList
         ScriptBinding.For<TweenAlpha>("TweenAlpha"),
         ScriptBinding.For<TweenColor>("TweenColor"),
         ScriptBinding.For<ClickListener>("ClickListener"),
+        ScriptBinding.For<BoxCollider>("BoxCollider"),
         ScriptBinding.For<Button>("Button"),
         ScriptBinding.For<Toggle>("Toggle"),
         ScriptBinding.For<ProgressBar>("ProgressBar"),

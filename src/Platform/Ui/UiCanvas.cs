@@ -150,6 +150,8 @@ public sealed class UiInput(EngineLoop engine)
 
     private static bool Inside(Widget widget, Vector2f point)
     {
+        if (widget.SceneObject.GetComponent<BoxCollider>() is { IsActiveAndEnabled: true } collider)
+            return collider.ContainsWorldPoint(point);
         var local = widget.Transform.InverseTransformPoint(new Vector3f(point.X, point.Y, 0));
         var r = widget.LocalRect;
         return local.X >= r.X && local.X <= r.Z && local.Y >= r.Y && local.Y <= r.W;

@@ -140,6 +140,18 @@ public class WindowTests
         var renderer = quad.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = new Material { Color = new RgbaColor(0, 1, 0) };
+        var heard = quad.AddComponent<RenderProbe>();
+        // A second camera draws the scene into a render texture, which a UI texture shows in the top-left corner.
+        var target = new RenderTextureAsset(64, 64);
+        var mirror = new SceneObject(engine, "mirror camera");
+        mirror.Transform.LocalPosition = new Vector3f(0, 0, -6);
+        var mirrorCamera = mirror.AddComponent<Camera>();
+        mirrorCamera.TargetTexture = target;
+        mirrorCamera.BackgroundColor = new RgbaColor(0, 0, 1);
+        var shown = new SceneObject(engine, "shown").AddComponent<TextureWidget>();
+        shown.Transform.LocalPosition = new Vector3f(-Width / 2f + 32, Height / 2f - 32, 0);
+        shown.Width = shown.Height = 64;
+        shown.MainTexture = target;
 
         string file = Path.Combine(Path.GetTempPath(), $"mesh-{Guid.NewGuid():N}.png");
         using (var window = Open(engine))
@@ -155,8 +167,16 @@ public class WindowTests
         {
             var centre = Raylib.GetImageColor(shot, Width / 2, Height / 2);
             Assert.True(centre.G > 200 && centre.R < 50, $"mesh pixel {centre}");
-            var corner = Raylib.GetImageColor(shot, 5, 5);
+            var corner = Raylib.GetImageColor(shot, Width - 5, Height - 5);
             Assert.True(corner.R < 20 && corner.G < 20, $"background pixel {corner}");
+            // The render texture: the mesh's green in its middle, the mirror camera's blue at its edge.
+            var mirrored = Raylib.GetImageColor(shot, 32, 32);
+            Assert.True(mirrored.G > 200 && mirrored.B < 50, $"render texture middle {mirrored}");
+            var mirrorEdge = Raylib.GetImageColor(shot, 2, 2);
+            Assert.True(mirrorEdge.B > 200 && mirrorEdge.G < 50, $"render texture edge {mirrorEdge}");
+            Assert.True(target.FramesDrawn >= 2);
+            Assert.Contains(heard.Cameras, c => c.TargetTexture == target);
+            Assert.Contains(heard.Cameras, c => c.TargetTexture is null);
             int red = 0;
             for (int y = 0; y < Height / 2; y++)
             {
@@ -170,6 +190,13 @@ public class WindowTests
             Raylib.UnloadImage(shot);
             File.Delete(file);
         }
+    }
+
+    private sealed class RenderProbe : SceneComponent, IWillRenderObject
+    {
+        public List<Camera> Cameras { get; } = new();
+
+        public void OnWillRenderObject(Camera camera) => Cameras.Add(camera);
     }
 
     private static LabelWidget Label(EngineLoop engine, SceneObject parent, string text, float x, float y)
