@@ -1,0 +1,67 @@
+using Game.Boot;
+using Platform.Engine;
+using Platform.Rendering;
+
+namespace Client;
+
+/// <summary>
+/// The composed client: app environment, preferences and asset loader for the chosen platform road, the boot
+/// settings, and the starting scene (the object "AudioRoot" and the boot object with <see cref="MainStart"/>)
+/// in an engine that a window runs, or headless.
+/// </summary>
+public sealed class ClientApp : IDisposable
+{
+    public const string BootObjectName = "Main";
+
+    private ClientApp(EngineLoop engine, GameWindow window)
+    {
+        Engine = engine;
+        Window = window;
+    }
+
+    public EngineLoop Engine { get; }
+
+    public GameWindow Window { get; }
+
+    /// <summary>The packaged folder the options ask for, or the built sample's folder of the road.</summary>
+    public static string ContentFolder(ClientOptions options, string baseDir) =>
+        options.Content ?? Path.Combine(baseDir, "Packaged", options.Road);
+
+    public static ClientApp Start(ClientOptions options, AppSettings settings, string baseDir)
+    {
+        AppSettings.Current = settings;
+        var app = new AppEnvironment(new AppEnvironmentOptions
+        {
+            Platform = options.Platform,
+            ContentRoot = ContentFolder(options, baseDir),
+            DataDir = options.DataDir,
+        });
+        AppEnvironment.Current = app;
+        var preferences = new Preferences(app.PreferencesPath);
+        Preferences.Current = preferences;
+        AssetLoader.Current = new AssetLoader(Path.Combine(app.PackagedFolder, "Resources"));
+        MainStart.Configure(BootSettings.From(settings), new EngineBootEnvironment(app, preferences));
+
+        var engine = new EngineLoop();
+        engine.MakeCurrent();
+        // A window when there is a display and headless was not asked for; otherwise the same frames, nothing drawn.
+        var window = new GameWindow(engine, WindowOptions.FromSettings(settings, options.Headless));
+        _ = new SceneObject(engine, MainStart.AudioRootName);
+        new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
+        return new ClientApp(engine, window);
+    }
+
+    /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run, then quits the engine.</summary>
+    public void Run(int? frames)
+    {
+        int done = 0;
+        Window.Run(() => frames is not { } limit || done++ < limit);
+        if (!Engine.HasQuit)
+        {
+            Engine.RequestQuit();
+            Engine.Step();
+        }
+    }
+
+    public void Dispose() => Window.Dispose();
+}

@@ -1,0 +1,109 @@
+using Client;
+using ContentBuild;
+using Game.Boot;
+using Game.Tests.Boot;
+using Platform.Engine;
+using Platform.Rendering;
+using Platform.Ui;
+using Raylib_cs;
+
+namespace Game.Tests.Client;
+
+/// <summary>A test that opens a real window; skipped when there is no display (test.sh starts Xvfb).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowOptions.HasDisplay()) Skip = "no display to open a window on";
+    }
+}
+
+/// <summary>The sample game's boot screen in a real window, composed as the client composes it.</summary>
+[Collection(BootStatics.Name)]
+public sealed class BootScreenWindowTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "screen-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        BootStatics.Reset();
+        BootHarness.ResetServices();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-folder cleaning.
+        }
+    }
+
+    private ClientApp StartSample()
+    {
+        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"));
+        ContentPackager.Build(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
+            settings.Get("script.key", ""), settings.Get("script.encrypted", "true") == "true");
+        MainThread.Capture();
+        var options = new ClientOptions { Content = Path.Combine(_root, "packaged", "android"), DataDir = Path.Combine(_root, "data") };
+        return ClientApp.Start(options, settings, AppContext.BaseDirectory);
+    }
+
+    private static LabelWidget Label(ClientApp client, string path) =>
+        client.Engine.Find("BootScreen/" + path)?.GetComponent<LabelWidget>()
+        ?? throw new InvalidOperationException("no label at BootScreen/" + path);
+
+    [WindowFact]
+    public void The_boot_screen_shows_its_title_and_restarts_from_its_button()
+    {
+        using ClientApp client = StartSample();
+        for (int i = 0; i < 3; i++) client.Window.RunFrame();
+
+        string shotFile = Path.Combine(_root, "boot.png");
+        bool? written = null;
+        ScreenCapture.CaptureScreenshot(shotFile, (_, ok) => written = ok);
+        client.Window.RunFrame();
+        Assert.True(written);
+        Image shot = Raylib.LoadImage(shotFile);
+        try
+        {
+            // The title is drawn in yellow at the top left of the panel, and nowhere else.
+            var title = Label(client, "Title");
+            var topLeft = client.Window.UiToScreen(new Vector2f(title.Transform.Position.X, title.Transform.Position.Y + title.Height / 2f));
+            int inside = 0, outside = 0;
+            for (int y = 0; y < shot.Height; y += 2)
+            for (int x = 0; x < shot.Width; x += 2)
+            {
+                var c = Raylib.GetImageColor(shot, x, y);
+                if (c.R < 200 || c.G < 150 || c.B > 90) continue;
+                bool inTitle = x >= topLeft.X - 2 && x <= topLeft.X + title.Width + 2 && y >= topLeft.Y - 2 && y <= topLeft.Y + title.Height + 2;
+                if (inTitle) inside++;
+                else outside++;
+            }
+            Assert.True(inside > 150, $"title pixels: {inside}");
+            Assert.Equal(0, outside);
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+
+        Assert.Equal("first login: true", Label(client, "Row6").Text);
+        string startedAt = Label(client, "Row7").Text;
+        Assert.StartsWith("frame: ", Label(client, "Frames").Text);
+
+        var button = client.Engine.Find("BootScreen/Restart")!;
+        var at = new Vector2f(button.Transform.Position.X, button.Transform.Position.Y);
+        client.Window.Input.PointerDown(at);
+        client.Window.Input.PointerUp(at);
+        Assert.Equal("restarting...", Label(client, "Frames").Text);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Label(client, "Row6").Text != "first login: false" && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            client.Window.RunFrame();
+        }
+        Assert.Equal("first login: false", Label(client, "Row6").Text);
+        Assert.NotEqual(startedAt, Label(client, "Row7").Text);
+        Assert.Single(client.Engine.Roots, r => r.Name == "BootScreen");
+    }
+}
