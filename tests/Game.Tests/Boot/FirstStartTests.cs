@@ -8,7 +8,6 @@ public sealed class FirstStartTests : IDisposable
 {
     private readonly List<(string Message, LogKind Kind)> _log = new();
     private readonly LogListener _listener;
-    private readonly string _record = Path.Combine(Path.GetTempPath(), "first-" + Guid.NewGuid().ToString("N") + ".txt");
 
     public FirstStartTests()
     {
@@ -17,12 +16,12 @@ public sealed class FirstStartTests : IDisposable
             lock (_log) _log.Add((message, kind));
         };
         PlatformLog.AddListener(_listener);
+        HookRecorder.Clear();
     }
 
     public void Dispose()
     {
         PlatformLog.RemoveListener(_listener);
-        File.Delete(_record);
     }
 
     private List<string> Lines(LogKind kind)
@@ -42,7 +41,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public void Target_three_fetches_the_audio_over_frames_and_starts_the_scripts_after_the_write_out()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         string old = Write(boot.App.WritablePath + "/ResourcesAndroid/Scripts/Old.lua", "old");
         string kept = Write(boot.App.WritablePath + "/GameSnapshots/shot.png", "kept");
         boot.Preferences.SetString("CookieInfo", "ver=9,");
@@ -50,12 +49,12 @@ public sealed class FirstStartTests : IDisposable
 
         var component = boot.BootObject.AddComponent<MainStart>();
         boot.Frames(1);
-        Assert.DoesNotContain("init userdata true 3 2 5 0", HookRecord.Read(_record));
+        Assert.DoesNotContain("init userdata true 3 2 5 0", HookRecord.Read());
         Assert.Equal(-1, boot.Preferences.GetInt("InitVersion", -1));
         boot.FramesWhile(() => component.AudioCopyPending);
 
         foreach (string name in MainStart.AudioFiles) Assert.Equal("audio " + name, File.ReadAllText(AudioFolder(boot) + name));
-        Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read(_record));
+        Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read());
         Assert.False(File.Exists(old));
         Assert.True(File.Exists(kept));
         Assert.True(Directory.Exists(Path.GetDirectoryName(old)));
@@ -68,7 +67,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public void A_failed_audio_fetch_is_logged_and_the_rest_is_still_written_and_stored()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         File.Delete(Path.Combine(boot.Root, "packaged", "android", "ResourcesAndroid", "AudioBank", "WarSM.acb"));
 
         boot.Start();
@@ -76,27 +75,27 @@ public sealed class FirstStartTests : IDisposable
         Assert.Single(Lines(LogKind.Error));
         Assert.False(File.Exists(AudioFolder(boot) + "WarSM.acb"));
         Assert.True(File.Exists(AudioFolder(boot) + "XHL.acf"));
-        Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read(_record));
+        Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read());
         Assert.Equal(5, boot.Preferences.GetInt("InitVersionB", -1));
     }
 
     [Fact]
     public void Target_two_copies_the_folder_and_other_targets_copy_nothing()
     {
-        using (var boot = new BootHarness(HostPlatform.IOS, scripts: HookRecord.Scripts(_record)))
+        using (var boot = new BootHarness(HostPlatform.IOS, scripts: HookRecord.Scripts()))
         {
             MainStart.target = 2;
             boot.Start();
             Assert.Equal("audio WarSM.acb", File.ReadAllText(AudioFolder(boot) + "WarSM.acb"));
-            Assert.Contains("init userdata true 2 2 5 0", HookRecord.Read(_record));
+            Assert.Contains("init userdata true 2 2 5 0", HookRecord.Read());
         }
-        File.Delete(_record);
-        using (var boot = new BootHarness(scripts: HookRecord.Scripts(_record)))
+        HookRecorder.Clear();
+        using (var boot = new BootHarness(scripts: HookRecord.Scripts()))
         {
             MainStart.target = 1;
             boot.BootObject.AddComponent<MainStart>();
             boot.Frames(1);
-            Assert.Contains("init userdata true 1 2 5 0", HookRecord.Read(_record));
+            Assert.Contains("init userdata true 1 2 5 0", HookRecord.Read());
             Assert.False(Directory.Exists(AudioFolder(boot)));
             Assert.Equal(2, boot.Preferences.GetInt("InitVersion", -1));
         }
@@ -105,7 +104,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public void Raising_only_the_second_build_version_runs_the_first_start_again()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         boot.Preferences.SetInt("InitVersion", 2);
         boot.Preferences.SetInt("InitVersionB", 4);
         boot.Preferences.SetString("CookieInfo", "ver=9,");
@@ -121,7 +120,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public void ShowAllFile_lists_the_writable_folder_and_an_empty_one_logs_the_count()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         var component = boot.Start();
         foreach (string file in Directory.GetFiles(boot.App.WritablePath, "*", SearchOption.AllDirectories)) File.Delete(file);
 
@@ -136,7 +135,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public void CopyFolder_copies_nested_files_and_overwrites()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts(_record));
+        using var boot = new BootHarness(scripts: HookRecord.Scripts());
         string src = boot.Root + "/src";
         Write(src + "/a.txt", "a");
         Write(src + "/sub/b.txt", "b");

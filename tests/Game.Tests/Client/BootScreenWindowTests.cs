@@ -56,6 +56,9 @@ public sealed class BootScreenWindowTests : IDisposable
     public void The_boot_screen_shows_its_title_and_restarts_from_its_button()
     {
         using ClientApp client = StartSample();
+        // The first start of the build copies the audio files over a few frames before the scripts start.
+        var waiting = System.Diagnostics.Stopwatch.StartNew();
+        while (client.Engine.Find("BootScreen/Title") is null && waiting.Elapsed < TimeSpan.FromSeconds(10)) client.Window.RunFrame();
         for (int i = 0; i < 3; i++) client.Window.RunFrame();
 
         string shotFile = Path.Combine(_root, "boot.png");
