@@ -186,7 +186,22 @@ public sealed class ScriptHost : IDisposable
     private void OpenLibraries()
     {
         _tickTimers = _state.Run(TimerChunk, "=timers")[0].AsFunction();
+        _state.SetGlobalFunction("StartTask", StartTask);
         if (_libraries.HasFlag(ScriptLibraries.Extensions)) _state.OpenExtensionLibraries();
+    }
+
+    /// <summary>
+    /// StartTask(f, ...) for the scripts: runs f(...) as a frame task of the host's scene object; f yields nothing
+    /// (next frame), seconds, or a wait object. Returns the frame task.
+    /// </summary>
+    private int StartTask(IntPtr L)
+    {
+        if (LuaNative.lua_type(L, 1) != LuaNative.LUA_TFUNCTION) throw new ScriptException("StartTask: function expected");
+        ScriptHostComponent component = _hostObject?.GetComponent<ScriptHostComponent>()
+            ?? throw new ScriptException("StartTask: the script host runs without an engine");
+        FrameTask task = component.StartTask(new ScriptRoutine(_state, L, 1));
+        _state.Objects.Push(L, task);
+        return 1;
     }
 
     private void CreateHostObject()

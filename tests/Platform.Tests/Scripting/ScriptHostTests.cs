@@ -157,4 +157,46 @@ public class ScriptHostTests
         Assert.True(host.State.IsDisposed);
         engine.Step(0.05);
     }
+
+    [Fact]
+    public void ScriptFunctionsRunAsFrameTasks()
+    {
+        using var log = new LogCapture();
+        var engine = new EngineLoop(new ManualClock());
+        using var host = new ScriptHost(null, engine);
+        host.Start(null, () => { }, ScriptLibraries.None);
+        host.State.Run("""
+            steps = {}
+            task = StartTask(function(name)
+              steps[#steps + 1] = name .. ' started'
+              coroutine.yield()
+              steps[#steps + 1] = 'next frame'
+              coroutine.yield(1.0)
+              steps[#steps + 1] = 'after a second'
+            end, 'job')
+            StartTask(function() coroutine.yield() error('task broke') end)
+            """, "@tasks.lua");
+        ScriptTable steps = host.State.GetGlobal("steps").AsTable();
+        Assert.Equal(1, steps.Length);
+        engine.Step(0.1);
+        Assert.Equal(2, steps.Length);
+        for (int i = 0; i < 5; i++) engine.Step(0.1);
+        Assert.Equal(2, steps.Length);
+        for (int i = 0; i < 6; i++) engine.Step(0.1);
+        Assert.Equal(["job started", "next frame", "after a second"], steps.Pairs().Select(p => p.Value.AsString()));
+        Assert.True(((FrameTask)host.State.GetGlobal("task").AsObject()).IsDone);
+        Assert.Single(log.Errors(), l => l.Contains("tasks.lua:9: task broke") && l.Contains("stack traceback:"));
+    }
+
+    [Fact]
+    public void RoutineEndsQuietlyAfterItsStateIsClosed()
+    {
+        var state = new ScriptState();
+        state.Run("function forever() while true do coroutine.yield() end end", "=forever");
+        var routine = new ScriptRoutine(state.GetFunction("forever")!);
+        Assert.True(routine.MoveNext());
+        Assert.True(routine.MoveNext());
+        state.Dispose();
+        Assert.False(routine.MoveNext());
+    }
 }
