@@ -301,6 +301,43 @@ public class FrameLoopTests
         }
     }
 
+    [Fact]
+    public void The_real_time_loop_paces_frames_on_the_wall_clock_until_told_to_stop()
+    {
+        var engine = new EngineLoop();
+        int asked = 0;
+        engine.Run(() => asked++ < 5, frameSeconds: 0.01);
+        Assert.Equal(5, engine.FrameCount);
+        Assert.InRange(engine.RealTimeSinceStart, 0.04, 30);
+
+        var quitting = new EngineLoop();
+        quitting.Render += quitting.RequestQuit;
+        quitting.Run(frameSeconds: 0.001);
+        Assert.True(quitting.HasQuit);
+        Assert.Equal(1, quitting.FrameCount);
+    }
+
+    [Fact]
+    public void A_delayed_call_of_a_missing_method_is_logged_and_dropped()
+    {
+        var probe = Probe.Spawn(_engine, "p", _journal);
+        probe.SceneObject.SetActive(true);
+        probe.Invoke("NoSuchMethod", 0f);
+        var lines = new List<string>();
+        LogListener listener = (message, _, _) => { lock (lines) lines.Add(message); };
+        PlatformLog.AddListener(listener);
+        try
+        {
+            _engine.Step(0.01);
+        }
+        finally
+        {
+            PlatformLog.RemoveListener(listener);
+        }
+        Assert.False(probe.IsInvoking("NoSuchMethod"));
+        lock (lines) Assert.Contains(lines, l => l.Contains("Probe has no method NoSuchMethod()"));
+    }
+
     private sealed class Receiver : SceneComponent
     {
         public readonly List<(string, int)> Received = new();

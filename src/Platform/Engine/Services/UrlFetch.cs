@@ -28,7 +28,7 @@ public sealed class UrlFetch : IFrameWait, IDisposable
     private static readonly ConcurrentDictionary<string, string> PackagedFolders = new(StringComparer.Ordinal);
 
     private readonly CancellationTokenSource _abort = new();
-    private readonly ManualResetEventSlim _done = new(false);
+    private readonly ManualResetEventSlim _done = new(false, spinCount: 0);
     private volatile bool _isDone;
     private volatile float _progress;
     private volatile string? _error;
