@@ -40,6 +40,8 @@ public sealed class EngineLoop
     private readonly List<(EngineObject Target, double Due)> _pendingDestroys = new();
     private readonly MainThreadQueue<EngineMessage> _messages = new();
     private readonly Dictionary<(Type, string), MethodInfo?> _methodCache = new();
+    private SceneComponent[] _frameComponents = [];
+    private int _frameComponentCount;
     private double _lastClockTime;
     private double _fixedAccumulator;
     private long _callSequence;
@@ -139,7 +141,8 @@ public sealed class EngineLoop
     /// 10. the end of the frame: frame tasks waiting for it, then every component's end-of-frame moment;
     /// 11. destruction of objects whose destroy is due (disabled moments, then destroyed moments);
     /// 12. a requested scene load; 13. a requested quit.
-    /// Components run in the order they were added; one added during a frame runs from the next frame on.
+    /// Components run in the order they were added. The components of a frame are those there once its messages
+    /// are delivered; one added later in the frame runs from the next frame on.
     /// </summary>
     public void Step()
     {
@@ -148,26 +151,31 @@ public sealed class EngineLoop
         BeginFrame();
         DeliverMessages();
 
+        TakeFrameSnapshot();
+
         Phase = FramePhase.FirstFrame;
-        foreach (var c in Snapshot())
+        for (int i = 0; i < _frameComponentCount; i++)
         {
+            var c = _frameComponents[i];
             if (!c.IsActiveAndEnabled || c.HasStarted) continue;
             c.HasStarted = true;
             RunMoment(c, c.RaiseFirstFrame, "OnFirstFrame");
         }
 
         RunFixedSteps();
-        RunStarted(FramePhase.Update, c => c.RaiseUpdate(), "OnUpdate");
+        RunPhase(FramePhase.Update);
         RunDelayedCalls();
         RunTasks(endOfFrame: false);
-        RunStarted(FramePhase.LateUpdate, c => c.RaiseLateUpdate(), "OnLateUpdate");
+        RunPhase(FramePhase.LateUpdate);
 
         Phase = FramePhase.Render;
         RunHook(Render, "render");
 
         Phase = FramePhase.EndOfFrame;
         RunTasks(endOfFrame: true);
-        RunStarted(FramePhase.EndOfFrame, c => c.RaiseEndOfFrame(), "OnEndOfFrame");
+        RunPhase(FramePhase.EndOfFrame);
+        Array.Clear(_frameComponents, 0, _frameComponentCount);
+        _frameComponentCount = 0;
 
         Phase = FramePhase.Destroy;
         RunDueDestroys();
@@ -416,11 +424,51 @@ public sealed class EngineLoop
 
     private SceneComponent[] Snapshot() => _components.ToArray();
 
-    private void RunStarted(FramePhase phase, Action<SceneComponent> moment, string momentName)
+    private void TakeFrameSnapshot()
+    {
+        if (_frameComponents.Length < _components.Count) _frameComponents = new SceneComponent[_components.Count * 2];
+        _components.CopyTo(_frameComponents);
+        _frameComponentCount = _components.Count;
+    }
+
+    /// <summary>One per-frame moment for every started, running component of this frame, without allocating.</summary>
+    private void RunPhase(FramePhase phase)
     {
         Phase = phase;
-        foreach (var c in Snapshot())
-            if (c.IsActiveAndEnabled && c.HasStarted) RunMoment(c, () => moment(c), momentName);
+        for (int i = 0; i < _frameComponentCount; i++)
+        {
+            var c = _frameComponents[i];
+            if (!c.IsActiveAndEnabled || !c.HasStarted) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case FramePhase.FixedStep:
+                        c.RaiseFixedUpdate();
+                        break;
+                    case FramePhase.Update:
+                        c.RaiseUpdate();
+                        break;
+                    case FramePhase.LateUpdate:
+                        c.RaiseLateUpdate();
+                        break;
+                    default:
+                        c.RaiseEndOfFrame();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                string moment = phase switch
+                {
+                    FramePhase.FixedStep => "OnFixedUpdate",
+                    FramePhase.Update => "OnUpdate",
+                    FramePhase.LateUpdate => "OnLateUpdate",
+                    _ => "OnEndOfFrame",
+                };
+                PlatformLog.Error($"{c.GetType().Name}.{moment} on '{c.Name}' failed: {e}");
+            }
+        }
     }
 
     private void RunFixedSteps()
@@ -431,7 +479,7 @@ public sealed class EngineLoop
         {
             _fixedAccumulator -= _fixedDeltaTime;
             FixedTime += _fixedDeltaTime;
-            RunStarted(FramePhase.FixedStep, c => c.RaiseFixedUpdate(), "OnFixedUpdate");
+            RunPhase(FramePhase.FixedStep);
         }
     }
 
