@@ -179,6 +179,21 @@ public class SceneObjectTests
         Assert.Same(icon, holder.Target);
     }
 
+    [Theory]
+    [InlineData(false, 1f, 2f, 101f, 2f)]
+    [InlineData(true, -99f, 2f, 1f, 2f)]
+    public void A_copy_under_a_parent_keeps_the_local_or_the_world_position(bool worldPositionStays,
+        float localX, float localY, float worldX, float worldY)
+    {
+        var original = new SceneObject(_engine, "Item");
+        original.Transform.LocalPosition = new Vector3f(1, 2, 0);
+        var parent = new SceneObject(_engine, "list");
+        parent.Transform.LocalPosition = new Vector3f(100, 0, 0);
+        var copy = _engine.Copy(original, parent.Transform, worldPositionStays);
+        Assert.Equal(new Vector3f(localX, localY, 0), copy.Transform.LocalPosition);
+        Assert.Equal(new Vector3f(worldX, worldY, 0), copy.Transform.Position);
+    }
+
     private sealed class Marker : SceneComponent;
 
     private sealed class Holder : SceneComponent
