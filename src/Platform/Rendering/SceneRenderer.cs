@@ -17,6 +17,7 @@ internal sealed class SceneRenderer
     private readonly List<UiQuad> _quads = new();
     private readonly HashSet<DynamicFont> _fonts = new();
     private readonly HashSet<TextureBase> _textures = new();
+    private readonly SoftClipShader _softClip = new();
 
     public RgbaColor BackgroundColor { get; set; } = RgbaColor.Black;
 
@@ -44,6 +45,7 @@ internal sealed class SceneRenderer
     /// <summary>The GPU copies made in this window; they go with the window's GL context when it closes.</summary>
     public void ForgetGpuCopies()
     {
+        _softClip.Forget();
         foreach (var font in _fonts) font.ForgetTexture();
         foreach (var texture in _textures) texture.ForgetGpuTexture();
         _fonts.Clear();
@@ -152,31 +154,45 @@ internal sealed class SceneRenderer
     private void DrawUi(EngineLoop engine, int width, int height)
     {
         Vector4f? currentClip = null;
-        bool scissor = false;
+        var currentSoftness = Vector2f.Zero;
+        bool scissor = false, soft = false;
         foreach (var item in UiCanvas.Collect(engine))
         {
             _quads.Clear();
             item.Widget.Fill(_quads);
             if (_quads.Count == 0) continue;
-            if (item.Clip != currentClip)
+            var softness = item.Clip is null ? Vector2f.Zero : item.Softness;
+            if (item.Clip == currentClip && softness == currentSoftness)
             {
-                if (scissor) Raylib.EndScissorMode();
-                scissor = item.Clip is not null;
-                currentClip = item.Clip;
-                if (item.Clip is { } clip) BeginScissor(clip, width, height);
+                foreach (var quad in _quads) DrawQuad(quad, width, height);
+                continue;
+            }
+            if (scissor) Raylib.EndScissorMode();
+            if (soft) Raylib.EndShaderMode();
+            currentClip = item.Clip;
+            currentSoftness = softness;
+            scissor = item.Clip is not null;
+            soft = scissor && (softness.X > 0 || softness.Y > 0);
+            if (item.Clip is { } clip)
+            {
+                var rect = BeginScissor(clip, width, height);
+                if (soft) _softClip.Begin(rect, softness, height);
             }
             foreach (var quad in _quads) DrawQuad(quad, width, height);
         }
         if (scissor) Raylib.EndScissorMode();
+        if (soft) Raylib.EndShaderMode();
     }
 
-    private static void BeginScissor(Vector4f clip, int width, int height)
+    /// <summary>Sets the scissor rectangle for a UI clip rectangle; gives it as window pixels (left, top, right, bottom).</summary>
+    private static Vector4f BeginScissor(Vector4f clip, int width, int height)
     {
         int left = (int)MathF.Floor(width / 2f + clip.X);
         int top = (int)MathF.Floor(height / 2f - clip.W);
         int right = (int)MathF.Ceiling(width / 2f + clip.Z);
         int bottom = (int)MathF.Ceiling(height / 2f - clip.Y);
         Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        return new Vector4f(width / 2f + clip.X, height / 2f - clip.W, width / 2f + clip.Z, height / 2f - clip.Y);
     }
 
     private void DrawQuad(UiQuad quad, int width, int height)

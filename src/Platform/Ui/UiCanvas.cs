@@ -2,8 +2,11 @@ using Platform.Engine;
 
 namespace Platform.Ui;
 
-/// <summary>A widget to draw (or hit) with the clip rectangle (left, bottom, right, top, UI space) it is limited to.</summary>
-public readonly record struct UiDrawItem(Widget Widget, Vector4f? Clip, int PanelDepth, int Order);
+/// <summary>
+/// A widget to draw (or hit) with the clip rectangle (left, bottom, right, top, UI space) it is limited to and
+/// the edge softness of the innermost clipping panel, over which it fades out toward the rectangle's edge.
+/// </summary>
+public readonly record struct UiDrawItem(Widget Widget, Vector4f? Clip, Vector2f Softness, int PanelDepth, int Order);
 
 /// <summary>The widgets of a scene in drawing order: by panel depth, then widget depth, then hierarchy order.</summary>
 public static class UiCanvas
@@ -12,7 +15,7 @@ public static class UiCanvas
     {
         var items = new List<UiDrawItem>();
         int order = 0;
-        foreach (var root in engine.Roots.ToArray()) Walk(root.Transform, null, 0, items, ref order);
+        foreach (var root in engine.Roots.ToArray()) Walk(root.Transform, null, Vector2f.Zero, 0, items, ref order);
         items.Sort((a, b) =>
         {
             int c = a.PanelDepth.CompareTo(b.PanelDepth);
@@ -31,21 +34,26 @@ public static class UiCanvas
     public static bool Contains(Vector4f? clip, Vector2f point) =>
         clip is not { } r || (point.X >= r.X && point.X <= r.Z && point.Y >= r.Y && point.Y <= r.W);
 
-    private static void Walk(Transform t, Vector4f? clip, int panelDepth, List<UiDrawItem> items, ref int order)
+    private static void Walk(Transform t, Vector4f? clip, Vector2f softness, int panelDepth, List<UiDrawItem> items,
+        ref int order)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         if (obj.GetComponent<ClipPanel>() is { IsActiveAndEnabled: true } panel)
         {
             panelDepth = panel.Depth;
-            if (panel.Clips) clip = Intersect(clip, panel.WorldClipRect);
+            if (panel.Clips)
+            {
+                clip = Intersect(clip, panel.WorldClipRect);
+                softness = panel.ClipSoftness;
+            }
         }
         if (clip is not { } c || (c.Z > c.X && c.W > c.Y))
         {
             foreach (var widget in obj.GetComponents<Widget>())
-                if (widget.IsActiveAndEnabled) items.Add(new UiDrawItem(widget, clip, panelDepth, order++));
+                if (widget.IsActiveAndEnabled) items.Add(new UiDrawItem(widget, clip, softness, panelDepth, order++));
         }
-        foreach (var child in t.Children.ToArray()) Walk(child, clip, panelDepth, items, ref order);
+        foreach (var child in t.Children.ToArray()) Walk(child, clip, softness, panelDepth, items, ref order);
     }
 }
 

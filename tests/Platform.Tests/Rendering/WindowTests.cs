@@ -46,7 +46,7 @@ public class WindowTests
         inner.Transform.LocalPosition = new Vector3f(70, 0, 0);
         var innerPanel = inner.AddComponent<ClipPanel>();
         innerPanel.Clipping = PanelClipping.SoftClip;
-        innerPanel.ClipSoftness = Vector2f.Zero;
+        innerPanel.ClipSoftness = new Vector2f(8, 8);
         innerPanel.BaseClipRegion = new Vector4f(0, 0, 40, 40);
         innerPanel.Depth = 1;
         var blue = new SceneObject(engine, "blue", inner.Transform).AddComponent<SpriteWidget>();
@@ -80,6 +80,9 @@ public class WindowTests
             var innerPixel = Raylib.GetImageColor(shot, 225, 120);
             Assert.True(innerPixel.B > 200 && innerPixel.R < 50, $"inner panel pixel {innerPixel}");
             Assert.Equal(255, Raylib.GetImageColor(shot, 200, 120).R);
+            // The inner panel is soft: near its left edge the blue fades into the red behind it.
+            var faded = Raylib.GetImageColor(shot, 211, 120);
+            Assert.True(faded.R > 120 && faded.B > 20 && faded.B < 150, $"soft edge pixel {faded}");
             var yellow = Raylib.GetImageColor(shot, 210, 160);
             Assert.True(yellow.R > 200 && yellow.G > 200 && yellow.B < 50, $"texture pixel {yellow}");
             Assert.True(CountGreen(shot, latin) > 20, "Latin label pixels");
