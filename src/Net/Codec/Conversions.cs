@@ -13,66 +13,36 @@ internal static class Conversions
     private const double TwoTo64 = 18446744073709551616.0;
 
     /// <summary>
-    /// The 64 bits of an integer kind for the value at <paramref name="index"/>. A script integer is taken exactly;
-    /// a float is range-checked before it is rounded to the nearest integer, ties to even.
+    /// The 64 bits of an integer kind for a script value. A script integer is taken exactly; a float is
+    /// range-checked before it is rounded to the nearest integer, ties to even.
     /// </summary>
-    public static unsafe long ToInteger(IntPtr l, int index, WireKind kind)
+    public static long ToInteger(in LuaSlot value, WireKind kind) => value.Type switch
     {
-        switch (lua_type(l, index))
-        {
-            case LUA_TNUMBER:
-                if (lua_isinteger(l, index) != 0) return CheckInteger(lua_tointegerx(l, index, null), kind);
-                return FromDouble(lua_tonumberx(l, index, null), kind);
-            case LUA_TBOOLEAN:
-                return lua_toboolean(l, index);
-            case LUA_TSTRING:
-                return ParseInteger(StringSpan(l, index), kind);
-            case LUA_TNIL:
-                return 0;
-            default:
-                throw NotConvertible(l, index, kind);
-        }
-    }
+        LUA_TNUMBER => value.IsInteger != 0 ? CheckInteger(value.Integer, kind) : FromDouble(value.Number, kind),
+        LUA_TBOOLEAN => value.Integer,
+        LUA_TSTRING => ParseInteger(value.Bytes, kind),
+        LUA_TNIL => 0,
+        _ => throw NotConvertible(value.Type, kind),
+    };
 
-    public static unsafe double ToDouble(IntPtr l, int index, WireKind kind)
+    public static double ToDouble(in LuaSlot value, WireKind kind) => value.Type switch
     {
-        switch (lua_type(l, index))
-        {
-            case LUA_TNUMBER:
-                return lua_tonumberx(l, index, null);
-            case LUA_TBOOLEAN:
-                return lua_toboolean(l, index);
-            case LUA_TSTRING:
-                var text = Encoding.UTF8.GetString(StringSpan(l, index));
-                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed)) return parsed;
-                throw new FormatException($"text \"{text}\" is not a number for {WireKinds.Name(kind)}");
-            case LUA_TNIL:
-                return 0;
-            default:
-                throw NotConvertible(l, index, kind);
-        }
-    }
+        LUA_TNUMBER => value.IsInteger != 0 ? value.Integer : value.Number,
+        LUA_TBOOLEAN => value.Integer,
+        LUA_TSTRING => ParseDouble(value.Bytes, kind),
+        LUA_TNIL => 0,
+        _ => throw NotConvertible(value.Type, kind),
+    };
 
-    public static unsafe bool ToBool(IntPtr l, int index)
+    public static bool ToBool(in LuaSlot value) => value.Type switch
     {
-        switch (lua_type(l, index))
-        {
-            case LUA_TBOOLEAN:
-                return lua_toboolean(l, index) != 0;
-            case LUA_TNUMBER:
-                // NaN is not 0, so it counts as true.
-                return lua_isinteger(l, index) != 0 ? lua_tointegerx(l, index, null) != 0 : lua_tonumberx(l, index, null) != 0;
-            case LUA_TSTRING:
-                var text = Encoding.UTF8.GetString(StringSpan(l, index)).Trim();
-                if (text.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
-                if (text.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
-                throw new FormatException($"text \"{text}\" is neither True nor False");
-            case LUA_TNIL:
-                return false;
-            default:
-                throw NotConvertible(l, index, WireKind.Bool);
-        }
-    }
+        LUA_TBOOLEAN => value.Integer != 0,
+        // NaN is not 0, so it counts as true.
+        LUA_TNUMBER => value.IsInteger != 0 ? value.Integer != 0 : value.Number != 0,
+        LUA_TSTRING => ParseBool(value.Bytes),
+        LUA_TNIL => false,
+        _ => throw NotConvertible(value.Type, WireKind.Bool),
+    };
 
     /// <summary>"pos", "len" and decoded map keys of float kinds: a signed 32-bit integer, ties to even.</summary>
     public static int DoubleToInt32(double value, string what)
@@ -170,6 +140,21 @@ internal static class Conversions
         return kind is WireKind.Uint or WireKind.Uint64 ? (long)(ulong)rounded : (long)rounded;
     }
 
+    private static double ParseDouble(ReadOnlySpan<byte> utf8, WireKind kind)
+    {
+        var text = Encoding.UTF8.GetString(utf8);
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed)) return parsed;
+        throw new FormatException($"text \"{text}\" is not a number for {WireKinds.Name(kind)}");
+    }
+
+    private static bool ParseBool(ReadOnlySpan<byte> utf8)
+    {
+        var text = Encoding.UTF8.GetString(utf8).Trim();
+        if (text.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+        if (text.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+        throw new FormatException($"text \"{text}\" is neither True nor False");
+    }
+
     private static long ParseInteger(ReadOnlySpan<byte> utf8, WireKind kind)
     {
         var text = Encoding.UTF8.GetString(utf8);
@@ -208,8 +193,8 @@ internal static class Conversions
         _ => "0 to below 2^64",
     };
 
-    private static InvalidCastException NotConvertible(IntPtr l, int index, WireKind kind) =>
-        new($"a {TypeName(l, index)} can't be encoded as {WireKinds.Name(kind)}");
+    private static InvalidCastException NotConvertible(int type, WireKind kind) =>
+        new($"a {LuaNative.TypeName(type)} can't be encoded as {WireKinds.Name(kind)}");
 
     private static string Show(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 }

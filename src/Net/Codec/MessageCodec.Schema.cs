@@ -103,8 +103,8 @@ public abstract unsafe partial class MessageCodec<TKind>
         switch (lua_rawget(l, index))
         {
             case LUA_TSTRING:
-                field.NameBytes = StringSpan(l, slot).ToArray();
-                field.Name = Encoding.UTF8.GetString(field.NameBytes);
+                field.Name = Encoding.UTF8.GetString(StringSpan(l, slot));
+                field.NameIndex = NameIndexOf(StringSpan(l, slot));
                 break;
             case LUA_TNIL:
                 // A nameless field has nowhere to take its value from or to put it.
@@ -183,6 +183,20 @@ public abstract unsafe partial class MessageCodec<TKind>
         if (luaType == LUA_TNIL) throw new InvalidDataException($"a {WireKinds.Name(owner)} descriptor has no \"{entry}\"");
         if (luaType != LUA_TTABLE)
             throw new InvalidCastException($"\"{entry}\" must be a table, not a {Conversions.TypeName(l, slot)}");
+    }
+
+    /// <summary>The place of a field name in the table of names; message tables are keyed by its exact bytes.</summary>
+    private int NameIndexOf(ReadOnlySpan<byte> name)
+    {
+        string key = Encoding.Latin1.GetString(name);
+        if (_nameIndexes.TryGetValue(key, out int index)) return index;
+        _names.Add(name.ToArray());
+        index = _names.Count;
+        _nameIndexes.Add(key, index);
+        // A table of names made before lacks this one.
+        _namesTable?.Dispose();
+        _namesTable = null;
+        return index;
     }
 
     private static InvalidDataException TooDeep() => new($"schema nests deeper than {MaxDepth} levels");

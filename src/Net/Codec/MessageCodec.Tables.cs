@@ -63,13 +63,13 @@ public abstract partial class MessageCodec<TKind>
     /// </summary>
     public byte[] Encode(string key, ScriptTable? t)
     {
-        if (t is null) return EncodeAt(IntPtr.Zero, key, 0);
+        if (t is null) return EncodeAt(null, key, 0);
         var state = UsableState(t);
         IntPtr l = state.Handle;
         int top = lua_gettop(l);
         try
         {
-            return EncodeAt(l, key, PushTable(state, t));
+            return EncodeAt(state, key, PushTable(state, t));
         }
         finally
         {
@@ -87,8 +87,10 @@ public abstract partial class MessageCodec<TKind>
         int top = lua_gettop(l);
         try
         {
-            DecodeAt(l, message, ref reader);
-            return state.ToValue(l, top + 1).AsTable();
+            if (lua_checkstack(l, message.Depth * 3 + 8) == 0) throw new InsufficientExecutionStackException("the Lua stack cannot grow");
+            var walk = new Walk(l, PushNames(state));
+            DecodeAt(walk, message, ref reader);
+            return state.ToValue(l, walk.Names + 1).AsTable();
         }
         finally
         {

@@ -30,6 +30,11 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     private Dictionary<string, Type>? _protoIn;
     private Dictionary<string, Type>? _protoOut;
 
+    /// <summary>The distinct field names of the schemas, in the order of <see cref="Field.NameIndex"/>.</summary>
+    private readonly List<byte[]> _names = new();
+    private readonly Dictionary<string, int> _nameIndexes = new(StringComparer.Ordinal);
+    private ScriptTable? _namesTable;
+
     private protected MessageCodec(CodecDialect dialect) => _dialect = dialect;
 
     /// <summary>A parsed type descriptor.</summary>
@@ -66,8 +71,8 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         public int Pos;
         public Type Type = null!;
 
-        /// <summary>The name's bytes exactly as the schema gave them, which is how the message tables are keyed.</summary>
-        internal byte[] NameBytes = [];
+        /// <summary>Where the name's string sits in the codec's table of names (from 1).</summary>
+        internal int NameIndex;
 
         public int CompareTo(Field? other) => other is null || Pos > other.Pos ? 1 : Pos == other.Pos ? 0 : -1;
     }
@@ -100,16 +105,19 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     // ---- Encoding -------------------------------------------------------------------------------------------------
 
     /// <summary>Encodes the message table at stack slot <paramref name="table"/> (0: absent) under <paramref name="key"/>.</summary>
-    internal byte[] EncodeAt(IntPtr l, string key, int table)
+    internal byte[] EncodeAt(ScriptState? state, string key, int table)
     {
         ParseKey(key, out byte a, out byte b);
         var message = InSchema(key);
-        if (table == 0) return Assemble(IntPtr.Zero, message, 0, message.AbsentSize, a, b);
+        if (state is null || table == 0) return Assemble(default, message, 0, message.AbsentSize, a, b);
+        IntPtr l = state.Handle;
         using var guard = new StackGuard(l, message.Depth);
-        return Assemble(l, message, table, SizeOf(l, message, table), a, b);
+        var walk = new Walk(l, PushNames(state));
+        var root = LuaSlot.Of(LUA_TTABLE);
+        return Assemble(walk, message, table, SizeOf(walk, message, root, table), a, b);
     }
 
-    private byte[] Assemble(IntPtr l, Type message, int table, long bodySize, byte a, byte b)
+    private byte[] Assemble(in Walk walk, Type message, int table, long bodySize, byte a, byte b)
     {
         int header = _dialect.HeaderSize;
         if (bodySize > int.MaxValue - header)
@@ -119,7 +127,8 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         if (_dialect.LengthPrefix) writer.WriteUInt32((uint)bodySize);
         writer.WriteByte(a);
         writer.WriteByte(b);
-        Write(l, ref writer, message, table);
+        if (table == 0) writer.WriteZeros((int)bodySize);
+        else WriteFields(walk, ref writer, message.Fields!, table);
         if (writer.Position != result.Length)
             throw new InvalidOperationException("message changed size while it was written");
         return result;
@@ -153,66 +162,83 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         }
     }
 
-    private static long SizeOf(IntPtr l, Type type, int index)
+    /// <summary>The state being walked and the stack slot of this codec's field-name strings in it.</summary>
+    private readonly record struct Walk(IntPtr L, int Names);
+
+    /// <summary>
+    /// The encoded size of <paramref name="value"/>; <paramref name="index"/> is its stack slot when it is a
+    /// value that stays on the stack (a table or a string), else 0.
+    /// </summary>
+    private static unsafe long SizeOf(in Walk walk, Type type, in LuaSlot value, int index)
     {
         if (type.FixedSize >= 0) return type.FixedSize;
-        if (index == 0) return type.AbsentSize;
+        if (value.Type == LUA_TNIL) return type.AbsentSize;
+        IntPtr l = walk.L;
         switch (type.Wire)
         {
             case WireKind.Ptr:
-                return Add(1, SizeOf(l, type.Elem!, index));
+                return Add(1, SizeOf(walk, type.Elem!, value, index));
             case WireKind.String:
-                RequireText(l, index);
-                int length = Conversions.Utf8Length(StringSpan(l, index));
+                RequireText(value);
+                int length = Conversions.Utf8Length(value.Bytes);
                 CheckCount(length, "text");
                 return 2 + length;
             case WireKind.Struct:
-                RequireTable(l, index, type);
-                return SizeOfFields(l, type.Fields!, index);
+                RequireTable(value, type);
+                return SizeOfFields(walk, type.Fields!, index);
             case WireKind.Array:
             {
-                RequireTable(l, index, type);
+                RequireTable(value, type);
                 var elem = type.Elem!;
-                int slot = lua_gettop(l) + 1;
+                int top = lua_gettop(l);
+                LuaSlot entry;
                 long size = 0;
                 for (int i = 1; i <= type.Count; i++)
                 {
-                    size = Add(size, SizeOf(l, elem, lua_rawgeti(l, index, i) == LUA_TNIL ? 0 : slot));
-                    lua_settop(l, slot - 1);
+                    bool kept = CodecShim.Kept(CodecShim.codec_index(l, index, i, &entry));
+                    size = Add(size, SizeOf(walk, elem, entry, kept ? top + 1 : 0));
+                    if (kept) lua_settop(l, top);
                 }
                 return size;
             }
             case WireKind.Slice:
             {
-                RequireTable(l, index, type);
+                RequireTable(value, type);
                 var elem = type.Elem!;
+                if (elem.FixedSize >= 0)
+                {
+                    int entries = CodecShim.codec_count(l, index);
+                    CheckCount(entries, "slice");
+                    return Add(2, entries * elem.FixedSize);
+                }
                 int keySlot = lua_gettop(l) + 1;
+                LuaSlot key, entry;
                 int count = 0;
                 long size = 2;
-                lua_pushnil(l);
-                while (lua_next(l, index) != 0)
+                int entryType;
+                while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
                 {
                     count++;
-                    if (elem.FixedSize < 0) size = Add(size, SizeOf(l, elem, keySlot + 1));
-                    lua_settop(l, keySlot);
+                    size = Add(size, SizeOf(walk, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0));
                 }
                 CheckCount(count, "slice");
-                return elem.FixedSize < 0 ? size : Add(size, count * elem.FixedSize);
+                return size;
             }
             default:
             {
-                RequireTable(l, index, type);
+                RequireTable(value, type);
                 var keyType = type.Key!;
                 var elem = type.Elem!;
                 int keySlot = lua_gettop(l) + 1;
+                LuaSlot key, entry;
                 int count = 0;
                 long size = 2;
-                lua_pushnil(l);
-                while (lua_next(l, index) != 0)
+                int entryType;
+                while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
                 {
                     count++;
-                    size = Add(size, Add(SizeOf(l, keyType, keySlot), SizeOf(l, elem, keySlot + 1)));
-                    lua_settop(l, keySlot);
+                    long pair = Add(SizeOf(walk, keyType, key, keySlot), SizeOf(walk, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0));
+                    size = Add(size, pair);
                 }
                 CheckCount(count, "map");
                 return size;
@@ -220,9 +246,11 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         }
     }
 
-    private static long SizeOfFields(IntPtr l, Field[] fields, int table)
+    private static unsafe long SizeOfFields(in Walk walk, Field[] fields, int table)
     {
-        int slot = lua_gettop(l) + 1;
+        IntPtr l = walk.L;
+        int top = lua_gettop(l);
+        LuaSlot value;
         long size = 0;
         foreach (var field in fields)
         {
@@ -232,173 +260,195 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 size = Add(size, type.FixedSize);
                 continue;
             }
-            PushBytes(l, field.NameBytes);
-            size = Add(size, SizeOf(l, type, lua_rawget(l, table) == LUA_TNIL ? 0 : slot));
-            lua_settop(l, slot - 1);
+            bool kept = CodecShim.Kept(CodecShim.codec_field(l, table, walk.Names, field.NameIndex, &value));
+            size = Add(size, SizeOf(walk, type, value, kept ? top + 1 : 0));
+            if (kept) lua_settop(l, top);
         }
         return size;
     }
 
-    private static void Write(IntPtr l, ref WireWriter writer, Type type, int index)
+    private static unsafe void WriteFields(in Walk walk, ref WireWriter writer, Field[] fields, int table)
     {
-        if (index == 0)
+        IntPtr l = walk.L;
+        int top = lua_gettop(l);
+        LuaSlot value;
+        foreach (var field in fields)
+        {
+            bool kept = CodecShim.Kept(CodecShim.codec_field(l, table, walk.Names, field.NameIndex, &value));
+            Write(walk, ref writer, field.Type, value, kept ? top + 1 : 0);
+            if (kept) lua_settop(l, top);
+        }
+    }
+
+    /// <summary>A bool, integer or float value, or the zero of its width when it is absent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteScalar(ref WireWriter writer, WireKind kind, in LuaSlot value)
+    {
+        switch (kind)
+        {
+            case WireKind.Bool:
+                writer.WriteByte(Conversions.ToBool(value) ? (byte)1 : (byte)0);
+                return;
+            case WireKind.Int8 or WireKind.Uint8:
+                writer.WriteByte((byte)Conversions.ToInteger(value, kind));
+                return;
+            case WireKind.Int16 or WireKind.Uint16:
+                writer.WriteUInt16((ushort)Conversions.ToInteger(value, kind));
+                return;
+            case WireKind.Int32 or WireKind.Uint32:
+                writer.WriteUInt32((uint)Conversions.ToInteger(value, kind));
+                return;
+            case WireKind.Float32:
+                writer.WriteUInt32(BitConverter.SingleToUInt32Bits((float)Conversions.ToDouble(value, kind)));
+                return;
+            case WireKind.Float64:
+                writer.WriteUInt64(BitConverter.DoubleToUInt64Bits(Conversions.ToDouble(value, kind)));
+                return;
+            default:
+                writer.WriteUInt64((ulong)Conversions.ToInteger(value, kind));
+                return;
+        }
+    }
+
+    /// <summary>Elements of scalar kinds are read this many at a time.</summary>
+    private const int Batch = 64;
+
+    private static unsafe void Write(in Walk walk, ref WireWriter writer, Type type, in LuaSlot value, int index)
+    {
+        if (value.Type == LUA_TNIL)
         {
             writer.WriteZeros((int)type.AbsentSize);
             return;
         }
+        IntPtr l = walk.L;
         switch (type.Wire)
         {
-            case WireKind.Bool:
-                writer.WriteByte(Conversions.ToBool(l, index) ? (byte)1 : (byte)0);
-                return;
-            case WireKind.Int8 or WireKind.Uint8:
-                writer.WriteByte((byte)Conversions.ToInteger(l, index, type.Wire));
-                return;
-            case WireKind.Int16 or WireKind.Uint16:
-                writer.WriteUInt16((ushort)Conversions.ToInteger(l, index, type.Wire));
-                return;
-            case WireKind.Int32 or WireKind.Uint32:
-                writer.WriteUInt32((uint)Conversions.ToInteger(l, index, type.Wire));
-                return;
-            case WireKind.Int or WireKind.Int64 or WireKind.Uint or WireKind.Uint64:
-                writer.WriteUInt64((ulong)Conversions.ToInteger(l, index, type.Wire));
-                return;
-            case WireKind.Float32:
-                writer.WriteUInt32(BitConverter.SingleToUInt32Bits((float)Conversions.ToDouble(l, index, type.Wire)));
-                return;
-            case WireKind.Float64:
-                writer.WriteUInt64(BitConverter.DoubleToUInt64Bits(Conversions.ToDouble(l, index, type.Wire)));
+            case < WireKind.Array:
+                WriteScalar(ref writer, type.Wire, value);
                 return;
             case WireKind.Ptr:
                 writer.WriteByte(1);
-                Write(l, ref writer, type.Elem!, index);
+                Write(walk, ref writer, type.Elem!, value, index);
                 return;
             case WireKind.String:
             {
-                RequireText(l, index);
-                var text = Conversions.WellFormed(StringSpan(l, index));
+                RequireText(value);
+                var text = Conversions.WellFormed(value.Bytes);
                 CheckCount(text.Length, "text");
                 writer.WriteUInt16((ushort)text.Length);
                 writer.WriteBytes(text);
                 return;
             }
             case WireKind.Struct:
-                RequireTable(l, index, type);
-                WriteFields(l, ref writer, type.Fields!, index);
+                RequireTable(value, type);
+                WriteFields(walk, ref writer, type.Fields!, index);
                 return;
             case WireKind.Array:
             {
-                RequireTable(l, index, type);
+                RequireTable(value, type);
                 var elem = type.Elem!;
-                int slot = lua_gettop(l) + 1;
+                if (elem.Wire < WireKind.Array)
+                {
+                    LuaSlot* batch = stackalloc LuaSlot[Batch];
+                    for (int first = 1; first <= type.Count; first += Batch)
+                    {
+                        int count = Math.Min(Batch, type.Count - first + 1);
+                        CodecShim.codec_index_values(l, index, first, batch, count);
+                        for (int i = 0; i < count; i++) WriteScalar(ref writer, elem.Wire, batch[i]);
+                    }
+                    return;
+                }
+                int top = lua_gettop(l);
+                LuaSlot entry;
                 for (int i = 1; i <= type.Count; i++)
                 {
-                    Write(l, ref writer, elem, lua_rawgeti(l, index, i) == LUA_TNIL ? 0 : slot);
-                    lua_settop(l, slot - 1);
+                    bool kept = CodecShim.Kept(CodecShim.codec_index(l, index, i, &entry));
+                    Write(walk, ref writer, elem, entry, kept ? top + 1 : 0);
+                    if (kept) lua_settop(l, top);
                 }
                 return;
             }
             case WireKind.Slice:
             {
-                RequireTable(l, index, type);
+                RequireTable(value, type);
                 var elem = type.Elem!;
                 int countAt = writer.ReserveUInt16();
                 int keySlot = lua_gettop(l) + 1;
                 int count = 0;
-                lua_pushnil(l);
-                while (lua_next(l, index) != 0)
+                if (elem.Wire < WireKind.Array)
                 {
-                    count++;
-                    Write(l, ref writer, elem, keySlot + 1);
-                    lua_settop(l, keySlot);
+                    LuaSlot* batch = stackalloc LuaSlot[Batch];
+                    int read;
+                    do
+                    {
+                        read = CodecShim.codec_next_values(l, index, keySlot, batch, Batch);
+                        count += read;
+                        CheckCount(count, "slice");
+                        for (int i = 0; i < read; i++) WriteScalar(ref writer, elem.Wire, batch[i]);
+                    }
+                    while (read == Batch);
                 }
-                CheckCount(count, "slice");
+                else
+                {
+                    LuaSlot key, entry;
+                    int entryType;
+                    while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
+                    {
+                        CheckCount(++count, "slice");
+                        Write(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
+                    }
+                }
                 writer.PatchUInt16(countAt, (ushort)count);
                 return;
             }
             default:
             {
-                RequireTable(l, index, type);
+                RequireTable(value, type);
                 var keyType = type.Key!;
                 var elem = type.Elem!;
                 int countAt = writer.ReserveUInt16();
                 int keySlot = lua_gettop(l) + 1;
                 int count = 0;
-                lua_pushnil(l);
-                while (lua_next(l, index) != 0)
+                LuaSlot key, entry;
+                int entryType;
+                while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
                 {
-                    count++;
-                    Write(l, ref writer, keyType, keySlot);
-                    Write(l, ref writer, elem, keySlot + 1);
-                    lua_settop(l, keySlot);
+                    CheckCount(++count, "map");
+                    Write(walk, ref writer, keyType, key, keySlot);
+                    Write(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
                 }
-                CheckCount(count, "map");
                 writer.PatchUInt16(countAt, (ushort)count);
                 return;
             }
-        }
-    }
-
-    private static void WriteFields(IntPtr l, ref WireWriter writer, Field[] fields, int table)
-    {
-        int slot = lua_gettop(l) + 1;
-        foreach (var field in fields)
-        {
-            PushBytes(l, field.NameBytes);
-            Write(l, ref writer, field.Type, lua_rawget(l, table) == LUA_TNIL ? 0 : slot);
-            lua_settop(l, slot - 1);
         }
     }
 
     // ---- Decoding -------------------------------------------------------------------------------------------------
 
     /// <summary>Reads the body of <paramref name="message"/> and pushes the new table onto the stack.</summary>
-    internal static void DecodeAt(IntPtr l, Type message, ref WireReader reader)
+    private static void DecodeAt(in Walk walk, Type message, ref WireReader reader)
     {
-        using var guard = new StackGuard(l, message.Depth);
         int emptyBudget = EmptyElementAllowance + reader.Remaining;
-        Read(l, ref reader, message, ref emptyBudget);
-        guard.Keep(1);
+        Read(walk, ref reader, message, ref emptyBudget);
     }
 
     /// <summary>Reads one value and pushes it; false when nothing was pushed (an absent ptr).</summary>
-    private static bool Read(IntPtr l, ref WireReader reader, Type type, ref int emptyBudget)
+    private static bool Read(in Walk walk, ref WireReader reader, Type type, ref int emptyBudget)
     {
+        IntPtr l = walk.L;
         switch (type.Wire)
         {
             case WireKind.Bool:
                 lua_pushboolean(l, reader.ReadByte() == 1 ? 1 : 0);
                 return true;
-            case WireKind.Int8:
-                lua_pushinteger(l, (sbyte)reader.ReadByte());
+            case WireKind.Float32 or WireKind.Float64:
+                lua_pushnumber(l, ReadFloat(ref reader, type.Wire));
                 return true;
-            case WireKind.Uint8:
-                lua_pushinteger(l, reader.ReadByte());
-                return true;
-            case WireKind.Int16:
-                lua_pushinteger(l, (short)reader.ReadUInt16());
-                return true;
-            case WireKind.Uint16:
-                lua_pushinteger(l, reader.ReadUInt16());
-                return true;
-            case WireKind.Int32:
-                lua_pushinteger(l, (int)reader.ReadUInt32());
-                return true;
-            case WireKind.Uint32:
-                lua_pushinteger(l, reader.ReadUInt32());
-                return true;
-            case WireKind.Int or WireKind.Int64 or WireKind.Uint or WireKind.Uint64:
-                // Unsigned values at or above 2^63 arrive as the script integer with the same 64 bits.
-                lua_pushinteger(l, (long)reader.ReadUInt64());
-                return true;
-            case WireKind.Float32:
-                lua_pushnumber(l, BitConverter.UInt32BitsToSingle(reader.ReadUInt32()));
-                return true;
-            case WireKind.Float64:
-                lua_pushnumber(l, BitConverter.UInt64BitsToDouble(reader.ReadUInt64()));
+            case < WireKind.Array:
+                lua_pushinteger(l, ReadInteger(ref reader, type.Wire));
                 return true;
             case WireKind.Ptr:
-                return reader.ReadByte() == 1 && Read(l, ref reader, type.Elem!, ref emptyBudget);
+                return reader.ReadByte() == 1 && Read(walk, ref reader, type.Elem!, ref emptyBudget);
             case WireKind.String:
                 PushBytes(l, Conversions.WellFormed(reader.Take(reader.ReadUInt16())));
                 return true;
@@ -407,19 +457,14 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 var fields = type.Fields!;
                 lua_createtable(l, 0, fields.Length);
                 int table = lua_gettop(l);
-                foreach (var field in fields)
-                {
-                    PushBytes(l, field.NameBytes);
-                    if (Read(l, ref reader, field.Type, ref emptyBudget)) lua_rawset(l, table);
-                    else lua_pop(l, 1);
-                }
+                foreach (var field in fields) ReadField(walk, ref reader, field.Type, table, field.NameIndex, ref emptyBudget);
                 return true;
             }
             case WireKind.Array:
-                ReadElements(l, ref reader, type.Elem!, type.Count, ref emptyBudget);
+                ReadElements(walk, ref reader, type.Elem!, type.Count, ref emptyBudget);
                 return true;
             case WireKind.Slice:
-                ReadElements(l, ref reader, type.Elem!, reader.ReadUInt16(), ref emptyBudget);
+                ReadElements(walk, ref reader, type.Elem!, reader.ReadUInt16(), ref emptyBudget);
                 return true;
             default:
             {
@@ -432,7 +477,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 for (int i = 0; i < count; i++)
                 {
                     PushKey(l, ref reader, keyType);
-                    if (Read(l, ref reader, elem, ref emptyBudget)) lua_rawset(l, table);
+                    if (Read(walk, ref reader, elem, ref emptyBudget)) lua_rawset(l, table);
                     else lua_pop(l, 1);
                 }
                 return true;
@@ -440,14 +485,102 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         }
     }
 
-    private static void ReadElements(IntPtr l, ref WireReader reader, Type elem, int count, ref int emptyBudget)
+    /// <summary>Reads one field and stores it in the table at <paramref name="table"/> under the field's name.</summary>
+    private static unsafe void ReadField(in Walk walk, ref WireReader reader, Type type, int table, int name, ref int emptyBudget)
     {
+        IntPtr l = walk.L;
+        switch (type.Wire)
+        {
+            case WireKind.Bool:
+                CodecShim.codec_set_field_boolean(l, table, walk.Names, name, reader.ReadByte() == 1 ? 1 : 0);
+                return;
+            case WireKind.Float32 or WireKind.Float64:
+                CodecShim.codec_set_field_number(l, table, walk.Names, name, ReadFloat(ref reader, type.Wire));
+                return;
+            case < WireKind.Array:
+                CodecShim.codec_set_field_integer(l, table, walk.Names, name, ReadInteger(ref reader, type.Wire));
+                return;
+            case WireKind.Ptr:
+                // Present: stored under the same name as if the field had the element's kind.
+                if (reader.ReadByte() == 1) ReadField(walk, ref reader, type.Elem!, table, name, ref emptyBudget);
+                return;
+            case WireKind.String:
+            {
+                var text = Conversions.WellFormed(reader.Take(reader.ReadUInt16()));
+                fixed (byte* bytes = text) CodecShim.codec_set_field_string(l, table, walk.Names, name, bytes, (nuint)text.Length);
+                return;
+            }
+            default:
+                Read(walk, ref reader, type, ref emptyBudget);
+                CodecShim.codec_set_field_top(l, table, walk.Names, name);
+                return;
+        }
+    }
+
+    private static unsafe void ReadElements(in Walk walk, ref WireReader reader, Type elem, int count, ref int emptyBudget)
+    {
+        IntPtr l = walk.L;
         CheckRoom(ref reader, count, elem.MinSize, ref emptyBudget);
         lua_createtable(l, count, 0);
         int table = lua_gettop(l);
-        for (int i = 1; i <= count; i++)
-            if (Read(l, ref reader, elem, ref emptyBudget)) lua_rawseti(l, table, i);
+        switch (elem.Wire)
+        {
+            case WireKind.Bool:
+            {
+                byte* batch = stackalloc byte[Batch];
+                for (int first = 1; first <= count; first += Batch)
+                {
+                    int n = Math.Min(Batch, count - first + 1);
+                    for (int i = 0; i < n; i++) batch[i] = reader.ReadByte() == 1 ? (byte)1 : (byte)0;
+                    CodecShim.codec_set_booleans(l, table, first, batch, n);
+                }
+                return;
+            }
+            case WireKind.Float32 or WireKind.Float64:
+            {
+                double* batch = stackalloc double[Batch];
+                for (int first = 1; first <= count; first += Batch)
+                {
+                    int n = Math.Min(Batch, count - first + 1);
+                    for (int i = 0; i < n; i++) batch[i] = ReadFloat(ref reader, elem.Wire);
+                    CodecShim.codec_set_numbers(l, table, first, batch, n);
+                }
+                return;
+            }
+            case < WireKind.Array:
+            {
+                long* batch = stackalloc long[Batch];
+                for (int first = 1; first <= count; first += Batch)
+                {
+                    int n = Math.Min(Batch, count - first + 1);
+                    for (int i = 0; i < n; i++) batch[i] = ReadInteger(ref reader, elem.Wire);
+                    CodecShim.codec_set_integers(l, table, first, batch, n);
+                }
+                return;
+            }
+            default:
+                for (int i = 1; i <= count; i++)
+                    if (Read(walk, ref reader, elem, ref emptyBudget)) lua_rawseti(l, table, i);
+                return;
+        }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long ReadInteger(ref WireReader reader, WireKind kind) => kind switch
+    {
+        WireKind.Int8 => (sbyte)reader.ReadByte(),
+        WireKind.Uint8 => reader.ReadByte(),
+        WireKind.Int16 => (short)reader.ReadUInt16(),
+        WireKind.Uint16 => reader.ReadUInt16(),
+        WireKind.Int32 => (int)reader.ReadUInt32(),
+        WireKind.Uint32 => reader.ReadUInt32(),
+        // Unsigned values at or above 2^63 arrive as the script integer with the same 64 bits.
+        _ => (long)reader.ReadUInt64(),
+    };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double ReadFloat(ref WireReader reader, WireKind kind) =>
+        kind == WireKind.Float32 ? BitConverter.UInt32BitsToSingle(reader.ReadUInt32()) : BitConverter.UInt64BitsToDouble(reader.ReadUInt64());
 
     /// <summary>
     /// Refuses a count that the rest of the message cannot hold before anything is allocated for it, and charges
@@ -482,25 +615,39 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             case WireKind.Bool:
                 lua_pushinteger(l, reader.ReadByte() == 1 ? 1 : 0);
                 return;
-            case WireKind.Float32:
-                lua_pushinteger(l, Conversions.DoubleToInt32(BitConverter.UInt32BitsToSingle(reader.ReadUInt32()), "map key"));
+            case WireKind.Float32 or WireKind.Float64:
+                lua_pushinteger(l, Conversions.DoubleToInt32(ReadFloat(ref reader, type.Wire), "map key"));
                 return;
-            case WireKind.Float64:
-                lua_pushinteger(l, Conversions.DoubleToInt32(BitConverter.UInt64BitsToDouble(reader.ReadUInt64()), "map key"));
+            case < WireKind.Array:
+                lua_pushinteger(l, ReadInteger(ref reader, type.Wire));
                 return;
             case WireKind.Ptr:
                 if (reader.ReadByte() == 1) PushKey(l, ref reader, type.Elem!);
                 else lua_pushinteger(l, 0);
                 return;
-            case WireKind.Array or WireKind.Slice or WireKind.Struct or WireKind.Map:
-                throw new InvalidCastException($"a map key of kind {WireKinds.Name(type.Wire)} can't be decoded");
             default:
-            {
-                int emptyBudget = 0;
-                Read(l, ref reader, type, ref emptyBudget);
-                return;
-            }
+                throw new InvalidCastException($"a map key of kind {WireKinds.Name(type.Wire)} can't be decoded");
         }
+    }
+
+    /// <summary>Pushes the table of this codec's field-name strings in <paramref name="state"/>, made once per state.</summary>
+    private int PushNames(ScriptState state)
+    {
+        IntPtr l = state.Handle;
+        if (_namesTable is { IsAlive: true } names && ReferenceEquals(names.State, state))
+        {
+            state.Push(l, ScriptValue.FromTable(names));
+            return lua_gettop(l);
+        }
+        _namesTable?.Dispose();
+        lua_createtable(l, _names.Count, 0);
+        for (int i = 0; i < _names.Count; i++)
+        {
+            PushBytes(l, _names[i]);
+            lua_rawseti(l, -2, i + 1);
+        }
+        _namesTable = state.ToValue(l, -1).AsTable();
+        return lua_gettop(l);
     }
 
     // ---- Shared helpers -------------------------------------------------------------------------------------------
@@ -518,24 +665,24 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void RequireTable(IntPtr l, int index, Type type)
+    private static void RequireTable(in LuaSlot value, Type type)
     {
-        if (lua_type(l, index) != LUA_TTABLE)
-            throw new InvalidCastException($"a {Conversions.TypeName(l, index)} can't be encoded as {WireKinds.Name(type.Wire)}");
+        if (value.Type != LUA_TTABLE)
+            throw new InvalidCastException($"a {LuaNative.TypeName(value.Type)} can't be encoded as {WireKinds.Name(type.Wire)}");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void RequireText(IntPtr l, int index)
+    private static void RequireText(in LuaSlot value)
     {
-        if (lua_type(l, index) != LUA_TSTRING)
-            throw new InvalidCastException($"a {Conversions.TypeName(l, index)} can't be encoded as string");
+        if (value.Type != LUA_TSTRING)
+            throw new InvalidCastException($"a {LuaNative.TypeName(value.Type)} can't be encoded as string");
     }
 
     /// <summary>Makes room on the Lua stack for a schema's depth and, on leaving, puts the stack back as it was.</summary>
     private ref struct StackGuard
     {
         private readonly IntPtr _l;
-        private int _top;
+        private readonly int _top;
 
         public StackGuard(IntPtr l, int depth)
         {
@@ -543,9 +690,6 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             _top = lua_gettop(l);
             if (lua_checkstack(l, depth * 3 + 8) == 0) throw new InsufficientExecutionStackException("the Lua stack cannot grow");
         }
-
-        /// <summary>Leaves the top <paramref name="count"/> values on the stack as the result.</summary>
-        public void Keep(int count) => _top += count;
 
         public readonly void Dispose() => lua_settop(_l, _top);
     }

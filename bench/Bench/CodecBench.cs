@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Net.Codec;
+using Platform.Scripting;
+
+namespace Bench;
+
+/// <summary>
+/// The message codec against the same messages coded in Lua with string.pack/string.unpack in the same state
+/// (what a script would do without the codec) and against a hand-written BinaryPrimitives coder over plain C#
+/// objects (the floor). Prints time and managed bytes allocated per message, and the ratios.
+/// </summary>
+public sealed class CodecBench : IBenchSuite
+{
+    private static readonly TimeSpan RoundTime = TimeSpan.FromMilliseconds(60);
+    private const int Rounds = 7;
+
+    public string Name => "codec";
+
+    public void Run(string[] args)
+    {
+        using var state = new ScriptState();
+        state.Run(CodecBenchLua.Chunk, "=codecbench");
+        var proto = new Network.Proto();
+        proto.Init(state.GetGlobal("protoIn").AsTable(), state.GetGlobal("protoIn").AsTable());
+        var luaEncode = state.GetFunction("benchEncode")!;
+        var luaDecode = state.GetFunction("benchDecode")!;
+        var messages = state.GetGlobal("messages").AsTable();
+        // The floor's map keeps the script table's traversal order, so all three coders give the same bytes.
+        var floor = new CodecBenchFloor(messages["1.5"].AsTable()["m"].AsTable().Pairs().Select(pair => pair.Key.AsString()));
+
+        Console.WriteLine($"{"shape",-26}{"op",-8}{"codec",10}{"lua pack",12}{"C# floor",11}{"lua/codec",11}" +
+                          $"{"codec/floor",13}{"codec B/msg",13}{"of it result",14}");
+        bool fasterThanLua = true;
+        bool noExtraAllocation = true;
+        foreach (var (key, shape) in CodecBenchFloor.Shapes)
+        {
+            var table = messages[key].AsTable();
+            byte[] encoded = proto.Encode(key, table);
+            byte[] luaBytes = luaEncode.Call(key, 1)[0].AsBytes();
+            if (!luaBytes.AsSpan().SequenceEqual(encoded) || !floor.Encode(key).AsSpan().SequenceEqual(encoded))
+                throw new InvalidOperationException($"{shape}: the three coders do not give the same bytes");
+
+            var codecEncode = Measure(n =>
+            {
+                for (int i = 0; i < n; i++) proto.Encode(key, table);
+            });
+            var luaEncodeTime = Measure(n => luaEncode.Call(key, n));
+            var floorEncode = Measure(n =>
+            {
+                for (int i = 0; i < n; i++) floor.Encode(key);
+            });
+            long resultBytes = ArrayBytes(encoded.Length);
+            Report(shape, "encode", codecEncode, luaEncodeTime, floorEncode, resultBytes);
+            fasterThanLua &= luaEncodeTime.Nanoseconds >= 2 * codecEncode.Nanoseconds;
+            noExtraAllocation &= codecEncode.Bytes <= resultBytes;
+
+            var body = ScriptValue.FromBytes(encoded);
+            var codecDecode = Measure(n =>
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var reader = new WireReader(encoded.AsSpan(2));
+                    proto.Decode(key, ref reader).Dispose();
+                }
+            });
+            var luaDecodeTime = Measure(n => luaDecode.Call(key, n, body));
+            var floorDecode = Measure(n =>
+            {
+                for (int i = 0; i < n; i++) floor.Decode(key, encoded);
+            });
+            Report(shape, "decode", codecDecode, luaDecodeTime, floorDecode, 0);
+            fasterThanLua &= luaDecodeTime.Nanoseconds >= 2 * codecDecode.Nanoseconds;
+        }
+        Console.WriteLine($"target: at least 2x faster than string.pack/unpack for every shape: {(fasterThanLua ? "met" : "NOT met")}");
+        Console.WriteLine($"target: no managed allocation per encode beyond the result array: {(noExtraAllocation ? "met" : "NOT met")}");
+    }
+
+    private readonly record struct Figure(double Nanoseconds, double Bytes);
+
+    private static void Report(string shape, string op, Figure codec, Figure lua, Figure floor, long resultBytes) =>
+        Console.WriteLine($"{shape,-26}{op,-8}{Ns(codec),10}{Ns(lua),12}{Ns(floor),11}{lua.Nanoseconds / codec.Nanoseconds,10:F1}x" +
+                          $"{codec.Nanoseconds / floor.Nanoseconds,12:F1}x{codec.Bytes,13:F0}{(resultBytes > 0 ? resultBytes.ToString() : "-"),14}");
+
+    private static string Ns(Figure figure) =>
+        figure.Nanoseconds >= 10_000 ? $"{figure.Nanoseconds / 1000:F1} us" : $"{figure.Nanoseconds:F0} ns";
+
+    /// <summary>The managed size of a byte array of that length: header, length and data rounded up to 8.</summary>
+    private static long ArrayBytes(int length) => 24 + (length + 7) / 8 * 8;
+
+    /// <summary>Best time per message over several rounds, and the managed bytes one round allocated per message.</summary>
+    private static Figure Measure(Action<int> run)
+    {
+        run(1);
+        int count = 1;
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            clock.Restart();
+            run(count);
+            if (clock.Elapsed >= RoundTime / 4) break;
+            count *= 2;
+        }
+        count = (int)Math.Max(1, count * (RoundTime / clock.Elapsed));
+        double best = double.MaxValue;
+        double bytes = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            run(count);
+            double elapsed = clock.Elapsed.TotalNanoseconds;
+            bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / count;
+            best = Math.Min(best, elapsed / count);
+        }
+        return new Figure(best, bytes);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+
+namespace Net.Codec;
+
+/// <summary>One value read from a script table: nil, booleans and numbers completely; strings by their bytes.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct LuaSlot
+{
+    public long Integer;
+    public double Number;
+    public byte* Text;
+    public nuint Length;
+    public int Type;
+    public int IsInteger;
+
+    /// <summary>The string's bytes; valid while the string is on the stack or in the table it was read from.</summary>
+    public readonly ReadOnlySpan<byte> Bytes => new(Text, checked((int)Length));
+
+    public static LuaSlot Of(int type) => new() { Type = type };
+}
+
+/// <summary>
+/// The codec's native helpers (Native/codecshim.c): each does the raw Lua calls of one field, element or batch of
+/// elements in one call. The readers never allocate inside Lua, so they run without a GC transition; the writers
+/// allocate and may run a collector step, so they do not.
+/// </summary>
+internal static unsafe partial class CodecShim
+{
+    private const string Library = "libcodecshim.so";
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int codec_field(IntPtr l, int table, int names, int name, LuaSlot* value);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int codec_index(IntPtr l, int table, long n, LuaSlot* value);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void codec_index_values(IntPtr l, int table, long first, LuaSlot* values, int count);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int codec_next(IntPtr l, int table, int keySlot, LuaSlot* key, LuaSlot* value);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int codec_next_values(IntPtr l, int table, int keySlot, LuaSlot* values, int max);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int codec_count(IntPtr l, int table);
+
+    [LibraryImport(Library)]
+    public static partial void codec_set_field_integer(IntPtr l, int table, int names, int name, long value);
+
+    [LibraryImport(Library)]
+    public static partial void codec_set_field_number(IntPtr l, int table, int names, int name, double value);
+
+    [LibraryImport(Library)]
+    public static partial void codec_set_field_boolean(IntPtr l, int table, int names, int name, int value);
+
+    [LibraryImport(Library)]
+    public static partial void codec_set_field_string(IntPtr l, int table, int names, int name, byte* text, nuint length);
+
+    [LibraryImport(Library)]
+    public static partial void codec_set_field_top(IntPtr l, int table, int names, int name);
+
+    [LibraryImport(Library)]
+    public static partial void codec_set_integers(IntPtr l, int table, long first, long* values, int count);
+
+    [LibraryImport(Library)]
+    public static partial void codec_set_numbers(IntPtr l, int table, long first, double* values, int count);
+
+    [LibraryImport(Library)]
+    public static partial void codec_set_booleans(IntPtr l, int table, long first, byte* values, int count);
+
+    /// <summary>True when the helper left the value on the stack (anything but nil, a boolean or a number).</summary>
+    public static bool Kept(int type) => type is not (0 or 1 or 3);
+}
