@@ -17,6 +17,12 @@ internal unsafe struct LuaSlot
     public readonly ReadOnlySpan<byte> Bytes => new(Text, checked((int)Length));
 
     public static LuaSlot Of(int type) => new() { Type = type };
+
+    public static LuaSlot OfInteger(long value) => new() { Type = 3, IsInteger = 1, Integer = value };
+
+    public static LuaSlot OfNumber(double value) => new() { Type = 3, Number = value };
+
+    public static LuaSlot OfBoolean(bool value) => new() { Type = 1, Integer = value ? 1 : 0 };
 }
 
 /// <summary>
@@ -29,7 +35,7 @@ internal static unsafe partial class CodecShim
     private const string Library = "libcodecshim.so";
 
     [LibraryImport(Library), SuppressGCTransition]
-    public static partial int codec_field(IntPtr l, int table, int names, int name, LuaSlot* value);
+    public static partial void codec_fields(IntPtr l, int table, int names, int* nameIndexes, int count, LuaSlot* values);
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial int codec_index(IntPtr l, int table, long n, LuaSlot* value);
@@ -57,6 +63,9 @@ internal static unsafe partial class CodecShim
 
     [LibraryImport(Library)]
     public static partial void codec_set_field_string(IntPtr l, int table, int names, int name, byte* text, nuint length);
+
+    [LibraryImport(Library)]
+    public static partial void codec_set_fields(IntPtr l, int table, int names, int* nameIndexes, LuaSlot* values, int count);
 
     [LibraryImport(Library)]
     public static partial void codec_set_field_top(IntPtr l, int table, int names, int name);

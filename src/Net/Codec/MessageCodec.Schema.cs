@@ -11,7 +11,7 @@ public abstract unsafe partial class MessageCodec<TKind>
     /// </summary>
     internal void InitAt(IntPtr l, int protoIn, int protoOut)
     {
-        using var guard = new StackGuard(l, MaxDepth * 2);
+        using var guard = new StackGuard(l, MaxDepth * 6);
         var context = new SchemaContext();
         if (protoIn == 0) throw new ArgumentNullException(nameof(protoIn), "no send schema table");
         _protoIn = new Dictionary<string, Type>(StringComparer.Ordinal);
@@ -24,7 +24,7 @@ public abstract unsafe partial class MessageCodec<TKind>
     /// <summary>The field list at stack slot <paramref name="index"/>, sorted by "pos".</summary>
     internal Field[] DecodeStructAt(IntPtr l, int index)
     {
-        using var guard = new StackGuard(l, MaxDepth * 2);
+        using var guard = new StackGuard(l, MaxDepth * 6);
         return DecodeStruct(l, index, new SchemaContext(), 1);
     }
 
@@ -32,7 +32,7 @@ public abstract unsafe partial class MessageCodec<TKind>
     internal Type DecodeTypeAt(IntPtr l, int index)
     {
         if (index == 0) throw new InvalidDataException("no type descriptor");
-        using var guard = new StackGuard(l, MaxDepth * 2);
+        using var guard = new StackGuard(l, MaxDepth * 6);
         return DecodeType(l, index, new SchemaContext(), 1);
     }
 
@@ -67,6 +67,7 @@ public abstract unsafe partial class MessageCodec<TKind>
             message.Fields = DecodeStruct(l, keySlot + 1, context, 1);
             Complete(message);
             if (message.Depth > MaxDepth) throw TooDeep();
+            message.HeaderKnown = TryParseKey(key, out message.HeaderA, out message.HeaderB);
             schemas[key] = message;
             lua_settop(l, keySlot);
         }
@@ -199,6 +200,20 @@ public abstract unsafe partial class MessageCodec<TKind>
         return index;
     }
 
+    private static bool TryParseKey(string key, out byte a, out byte b)
+    {
+        try
+        {
+            ParseKey(key, out a, out b);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
+        {
+            a = b = 0;
+            return false;
+        }
+    }
+
     private static InvalidDataException TooDeep() => new($"schema nests deeper than {MaxDepth} levels");
 
     /// <summary>Fills the sizes and depth that encoding and decoding use.</summary>
@@ -214,43 +229,55 @@ public abstract unsafe partial class MessageCodec<TKind>
                 type.AbsentSize = Multiply(type.Count, elem.AbsentSize);
                 type.MinSize = Multiply(type.Count, elem.MinSize);
                 type.Depth = elem.Depth + 1;
+                type.StackNeed = elem.StackNeed + 3;
                 return;
             }
             case WireKind.Ptr:
                 type.AbsentSize = type.MinSize = 1;
                 type.Depth = type.Elem!.Depth + 1;
+                type.StackNeed = type.Elem.StackNeed;
                 return;
             case WireKind.Slice:
                 type.AbsentSize = type.MinSize = 2;
                 type.Depth = type.Elem!.Depth + 1;
+                type.StackNeed = type.Elem.StackNeed + 3;
                 return;
             case WireKind.String:
                 type.AbsentSize = type.MinSize = 2;
                 type.Depth = 1;
+                type.StackNeed = 1;
                 return;
             case WireKind.Map:
                 type.AbsentSize = type.MinSize = 2;
                 type.Depth = Math.Max(type.Key!.Depth, type.Elem!.Depth) + 1;
+                type.StackNeed = Math.Max(type.Key.StackNeed, type.Elem.StackNeed) + 3;
                 return;
             case WireKind.Struct:
             {
-                long fixedSize = 0;
-                int depth = 0;
-                foreach (var field in type.Fields!)
+                var fields = type.Fields!;
+                int depth = 0, stackNeed = 0;
+                foreach (var field in fields)
                 {
                     var fieldType = field.Type;
-                    fixedSize = fixedSize < 0 || fieldType.FixedSize < 0 ? -1 : Add(fixedSize, fieldType.FixedSize);
+                    if (fieldType.FixedSize >= 0) type.FixedPartSize = Add(type.FixedPartSize, fieldType.FixedSize);
                     type.AbsentSize = Add(type.AbsentSize, fieldType.AbsentSize);
                     type.MinSize = Add(type.MinSize, fieldType.MinSize);
                     depth = Math.Max(depth, fieldType.Depth);
+                    stackNeed = Math.Max(stackNeed, fieldType.StackNeed);
                 }
-                type.FixedSize = fixedSize;
+                type.VariableFields = fields.Where(field => field.Type.FixedSize < 0).ToArray();
+                type.FixedSize = type.VariableFields.Length == 0 ? type.FixedPartSize : -1;
+                type.NameIndexes = fields.Select(field => field.NameIndex).ToArray();
+                type.VariableNameIndexes = type.VariableFields.Select(field => field.NameIndex).ToArray();
                 type.Depth = depth + 1;
+                // The values of a batch of fields, and the table and key while decoding.
+                type.StackNeed = stackNeed + Math.Max(Math.Min(fields.Length, Batch), 3);
                 return;
             }
             default:
                 type.FixedSize = type.AbsentSize = type.MinSize = WireKinds.Width(type.Wire);
                 type.Depth = 1;
+                type.StackNeed = 1;
                 return;
         }
     }

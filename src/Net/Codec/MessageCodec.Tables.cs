@@ -63,13 +63,18 @@ public abstract partial class MessageCodec<TKind>
     /// </summary>
     public byte[] Encode(string key, ScriptTable? t)
     {
-        if (t is null) return EncodeAt(null, key, 0);
+        var message = SendSchema(key, out byte a, out byte b);
+        if (t is null) return Assemble(default, message, 0, message.AbsentSize, a, b);
         var state = UsableState(t);
         IntPtr l = state.Handle;
         int top = lua_gettop(l);
+        Reserve(l, message.StackNeed);
         try
         {
-            return EncodeAt(state, key, PushTable(state, t));
+            int table = top + 1;
+            state.Push(l, ScriptValue.FromTable(t));
+            var walk = new Walk(l, PushNames(state, top + 2));
+            return Assemble(walk, message, table, SizeOf(walk, message, LuaSlot.Of(LUA_TTABLE), table), a, b);
         }
         finally
         {
@@ -87,8 +92,8 @@ public abstract partial class MessageCodec<TKind>
         int top = lua_gettop(l);
         try
         {
-            if (lua_checkstack(l, message.Depth * 3 + 8) == 0) throw new InsufficientExecutionStackException("the Lua stack cannot grow");
-            var walk = new Walk(l, PushNames(state));
+            Reserve(l, message.StackNeed);
+            var walk = new Walk(l, PushNames(state, top + 1));
             DecodeAt(walk, message, ref reader);
             return state.ToValue(l, walk.Names + 1).AsTable();
         }
@@ -100,7 +105,7 @@ public abstract partial class MessageCodec<TKind>
 
     private static ScriptState UsableState(ScriptTable table)
     {
-        if (!table.IsAlive) throw new ObjectDisposedException(nameof(ScriptTable), "the table's script state is closed");
+        if (!table.IsAlive) throw new ObjectDisposedException(nameof(ScriptTable), "the table was released or its script state closed");
         var state = table.State;
         if (!state.IsOwnerThread) throw new InvalidOperationException("script tables are read on the main thread only");
         return state;

@@ -62,6 +62,27 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
         /// <summary>Nesting levels, this one included.</summary>
         internal int Depth;
+
+        /// <summary>Lua stack slots that coding a value of this type takes at most.</summary>
+        internal int StackNeed;
+
+        /// <summary>A struct's field names as places in the codec's table of names, in field order.</summary>
+        internal int[] NameIndexes = [];
+
+        /// <summary>The summed size of a struct's fields whose size does not depend on their value.</summary>
+        internal long FixedPartSize;
+
+        /// <summary>A struct's fields whose size depends on their value, and their names' places.</summary>
+        internal Field[] VariableFields = [];
+
+        internal int[] VariableNameIndexes = [];
+
+        /// <summary>A message's header numbers, parsed once from its key when the key is a valid "A.B".</summary>
+        internal bool HeaderKnown;
+
+        internal byte HeaderA;
+
+        internal byte HeaderB;
     }
 
     /// <summary>A field of a message or struct, ordered by <see cref="Pos"/>.</summary>
@@ -104,20 +125,23 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
     // ---- Encoding -------------------------------------------------------------------------------------------------
 
-    /// <summary>Encodes the message table at stack slot <paramref name="table"/> (0: absent) under <paramref name="key"/>.</summary>
-    internal byte[] EncodeAt(ScriptState? state, string key, int table)
+    /// <summary>
+    /// The send schema of <paramref name="key"/> and its header numbers. A key that is not a valid "A.B" fails on
+    /// its numbers before the schema is looked up.
+    /// </summary>
+    private Type SendSchema(string key, out byte a, out byte b)
     {
-        ParseKey(key, out byte a, out byte b);
-        var message = InSchema(key);
-        if (state is null || table == 0) return Assemble(default, message, 0, message.AbsentSize, a, b);
-        IntPtr l = state.Handle;
-        using var guard = new StackGuard(l, message.Depth);
-        var walk = new Walk(l, PushNames(state));
-        var root = LuaSlot.Of(LUA_TTABLE);
-        return Assemble(walk, message, table, SizeOf(walk, message, root, table), a, b);
+        if (_protoIn is not null && _protoIn.TryGetValue(key, out var message) && message.HeaderKnown)
+        {
+            a = message.HeaderA;
+            b = message.HeaderB;
+            return message;
+        }
+        ParseKey(key, out a, out b);
+        return InSchema(key);
     }
 
-    private byte[] Assemble(in Walk walk, Type message, int table, long bodySize, byte a, byte b)
+    private protected byte[] Assemble(in Walk walk, Type message, int table, long bodySize, byte a, byte b)
     {
         int header = _dialect.HeaderSize;
         if (bodySize > int.MaxValue - header)
@@ -128,14 +152,14 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         writer.WriteByte(a);
         writer.WriteByte(b);
         if (table == 0) writer.WriteZeros((int)bodySize);
-        else WriteFields(walk, ref writer, message.Fields!, table);
+        else if (message.Fields!.Length > 0) WriteFields(walk, ref writer, message, table);
         if (writer.Position != result.Length)
             throw new InvalidOperationException("message changed size while it was written");
         return result;
     }
 
     /// <summary>The two header numbers of a message key "A.B"; parts after the second are ignored.</summary>
-    private static void ParseKey(string key, out byte a, out byte b)
+    internal static void ParseKey(string key, out byte a, out byte b)
     {
         ReadOnlySpan<char> rest = key;
         int dot = rest.IndexOf('.');
@@ -163,7 +187,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     }
 
     /// <summary>The state being walked and the stack slot of this codec's field-name strings in it.</summary>
-    private readonly record struct Walk(IntPtr L, int Names);
+    private protected readonly record struct Walk(IntPtr L, int Names);
 
     /// <summary>
     /// The encoded size of <paramref name="value"/>; <paramref name="index"/> is its stack slot when it is a
@@ -185,7 +209,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 return 2 + length;
             case WireKind.Struct:
                 RequireTable(value, type);
-                return SizeOfFields(walk, type.Fields!, index);
+                return SizeOfFields(walk, type, index);
             case WireKind.Array:
             {
                 RequireTable(value, type);
@@ -246,37 +270,41 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         }
     }
 
-    private static unsafe long SizeOfFields(in Walk walk, Field[] fields, int table)
+    private static unsafe long SizeOfFields(in Walk walk, Type structType, int table)
     {
         IntPtr l = walk.L;
+        var fields = structType.VariableFields;
+        long size = structType.FixedPartSize;
         int top = lua_gettop(l);
-        LuaSlot value;
-        long size = 0;
-        foreach (var field in fields)
+        LuaSlot* values = stackalloc LuaSlot[Math.Min(fields.Length, Batch)];
+        fixed (int* names = structType.VariableNameIndexes)
         {
-            var type = field.Type;
-            if (type.FixedSize >= 0)
+            for (int first = 0; first < fields.Length; first += Batch)
             {
-                size = Add(size, type.FixedSize);
-                continue;
+                int count = Math.Min(Batch, fields.Length - first);
+                CodecShim.codec_fields(l, table, walk.Names, names + first, count, values);
+                for (int i = 0; i < count; i++) size = Add(size, SizeOf(walk, fields[first + i].Type, values[i], top + 1 + i));
+                lua_settop(l, top);
             }
-            bool kept = CodecShim.Kept(CodecShim.codec_field(l, table, walk.Names, field.NameIndex, &value));
-            size = Add(size, SizeOf(walk, type, value, kept ? top + 1 : 0));
-            if (kept) lua_settop(l, top);
         }
         return size;
     }
 
-    private static unsafe void WriteFields(in Walk walk, ref WireWriter writer, Field[] fields, int table)
+    private static unsafe void WriteFields(in Walk walk, ref WireWriter writer, Type structType, int table)
     {
         IntPtr l = walk.L;
+        var fields = structType.Fields!;
         int top = lua_gettop(l);
-        LuaSlot value;
-        foreach (var field in fields)
+        LuaSlot* values = stackalloc LuaSlot[Math.Min(fields.Length, Batch)];
+        fixed (int* names = structType.NameIndexes)
         {
-            bool kept = CodecShim.Kept(CodecShim.codec_field(l, table, walk.Names, field.NameIndex, &value));
-            Write(walk, ref writer, field.Type, value, kept ? top + 1 : 0);
-            if (kept) lua_settop(l, top);
+            for (int first = 0; first < fields.Length; first += Batch)
+            {
+                int count = Math.Min(Batch, fields.Length - first);
+                CodecShim.codec_fields(l, table, walk.Names, names + first, count, values);
+                for (int i = 0; i < count; i++) Write(walk, ref writer, fields[first + i].Type, values[i], top + 1 + i);
+                lua_settop(l, top);
+            }
         }
     }
 
@@ -341,7 +369,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             }
             case WireKind.Struct:
                 RequireTable(value, type);
-                WriteFields(walk, ref writer, type.Fields!, index);
+                WriteFields(walk, ref writer, type, index);
                 return;
             case WireKind.Array:
             {
@@ -453,13 +481,9 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 PushBytes(l, Conversions.WellFormed(reader.Take(reader.ReadUInt16())));
                 return true;
             case WireKind.Struct:
-            {
-                var fields = type.Fields!;
-                lua_createtable(l, 0, fields.Length);
-                int table = lua_gettop(l);
-                foreach (var field in fields) ReadField(walk, ref reader, field.Type, table, field.NameIndex, ref emptyBudget);
+                lua_createtable(l, 0, type.Fields!.Length);
+                ReadFields(walk, ref reader, type, lua_gettop(l), ref emptyBudget);
                 return true;
-            }
             case WireKind.Array:
                 ReadElements(walk, ref reader, type.Elem!, type.Count, ref emptyBudget);
                 return true;
@@ -483,6 +507,55 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 return true;
             }
         }
+    }
+
+    /// <summary>
+    /// Reads a struct's fields into the table at <paramref name="table"/>. Runs of fields that are numbers or
+    /// booleans (behind any ptrs) are stored with one native call.
+    /// </summary>
+    private static unsafe void ReadFields(in Walk walk, ref WireReader reader, Type structType, int table, ref int emptyBudget)
+    {
+        var fields = structType.Fields!;
+        int room = Math.Min(fields.Length, Batch);
+        LuaSlot* values = stackalloc LuaSlot[room];
+        int* names = stackalloc int[room];
+        int pending = 0;
+        foreach (var field in fields)
+        {
+            var type = field.Type;
+            while (type.Wire == WireKind.Ptr && type.Elem!.Wire < WireKind.Array)
+            {
+                if (reader.ReadByte() != 1)
+                {
+                    type = null;
+                    break;
+                }
+                type = type.Elem;
+            }
+            if (type is null) continue;
+            if (type.Wire < WireKind.Array)
+            {
+                values[pending] = type.Wire switch
+                {
+                    WireKind.Bool => LuaSlot.OfBoolean(reader.ReadByte() == 1),
+                    WireKind.Float32 or WireKind.Float64 => LuaSlot.OfNumber(ReadFloat(ref reader, type.Wire)),
+                    _ => LuaSlot.OfInteger(ReadInteger(ref reader, type.Wire)),
+                };
+                names[pending++] = field.NameIndex;
+                if (pending == room) Flush(walk, table, names, values, ref pending);
+                continue;
+            }
+            Flush(walk, table, names, values, ref pending);
+            ReadField(walk, ref reader, type, table, field.NameIndex, ref emptyBudget);
+        }
+        Flush(walk, table, names, values, ref pending);
+    }
+
+    private static unsafe void Flush(in Walk walk, int table, int* names, LuaSlot* values, ref int pending)
+    {
+        if (pending == 0) return;
+        CodecShim.codec_set_fields(walk.L, table, walk.Names, names, values, pending);
+        pending = 0;
     }
 
     /// <summary>Reads one field and stores it in the table at <paramref name="table"/> under the field's name.</summary>
@@ -630,14 +703,17 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         }
     }
 
-    /// <summary>Pushes the table of this codec's field-name strings in <paramref name="state"/>, made once per state.</summary>
-    private int PushNames(ScriptState state)
+    /// <summary>
+    /// Pushes the table of this codec's field-name strings in <paramref name="state"/> (made once per state) at
+    /// <paramref name="slot"/>, the next free slot, and gives that slot.
+    /// </summary>
+    private int PushNames(ScriptState state, int slot)
     {
         IntPtr l = state.Handle;
         if (_namesTable is { IsAlive: true } names && ReferenceEquals(names.State, state))
         {
             state.Push(l, ScriptValue.FromTable(names));
-            return lua_gettop(l);
+            return slot;
         }
         _namesTable?.Dispose();
         lua_createtable(l, _names.Count, 0);
@@ -647,7 +723,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             lua_rawseti(l, -2, i + 1);
         }
         _namesTable = state.ToValue(l, -1).AsTable();
-        return lua_gettop(l);
+        return slot;
     }
 
     // ---- Shared helpers -------------------------------------------------------------------------------------------
@@ -678,17 +754,22 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             throw new InvalidCastException($"a {LuaNative.TypeName(value.Type)} can't be encoded as string");
     }
 
-    /// <summary>Makes room on the Lua stack for a schema's depth and, on leaving, puts the stack back as it was.</summary>
+    private protected static void Reserve(IntPtr l, int slots)
+    {
+        if (lua_checkstack(l, slots + 8) == 0) throw new InsufficientExecutionStackException("the Lua stack cannot grow");
+    }
+
+    /// <summary>Makes room on the Lua stack and, on leaving, puts the stack back as it was.</summary>
     private ref struct StackGuard
     {
         private readonly IntPtr _l;
         private readonly int _top;
 
-        public StackGuard(IntPtr l, int depth)
+        public StackGuard(IntPtr l, int slots)
         {
             _l = l;
             _top = lua_gettop(l);
-            if (lua_checkstack(l, depth * 3 + 8) == 0) throw new InsufficientExecutionStackException("the Lua stack cannot grow");
+            Reserve(l, slots);
         }
 
         public readonly void Dispose() => lua_settop(_l, _top);

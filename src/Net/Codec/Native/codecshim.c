@@ -52,55 +52,54 @@ static int kept(int type)
     return type != LUA_TNIL && type != LUA_TBOOLEAN && type != LUA_TNUMBER;
 }
 
-/* Reads the value at idx; pops it (it is on top) when it is read completely. Returns its type. */
-static int take(lua_State *L, int idx, codec_value *v)
+/* Reads the value of type t at idx. */
+static void read(lua_State *L, int idx, int t, codec_value *v)
 {
-    int t = lua_type(L, idx);
     v->type = t;
-    switch (t) {
-    case LUA_TNUMBER:
+    if (t == LUA_TNUMBER) {
         v->isint = lua_isinteger(L, idx);
         if (v->isint) v->i = lua_tointegerx(L, idx, NULL);
         else v->d = lua_tonumberx(L, idx, NULL);
-        lua_settop(L, -2);
-        break;
-    case LUA_TBOOLEAN:
+    } else if (t == LUA_TBOOLEAN) {
         v->i = lua_toboolean(L, idx);
-        lua_settop(L, -2);
-        break;
-    case LUA_TNIL:
-        lua_settop(L, -2);
-        break;
-    case LUA_TSTRING:
+    } else if (t == LUA_TSTRING) {
         v->s = lua_tolstring(L, idx, &v->len);
-        break;
-    default:
-        break;
     }
+}
+
+/* Reads the value of type t on top; pops it when it is read completely. Returns t. */
+static int take(lua_State *L, int t, codec_value *v)
+{
+    read(L, -1, t, v);
+    if (!kept(t)) lua_settop(L, -2);
     return t;
 }
 
-/* table[names[name]] */
-int codec_field(lua_State *L, int table, int names, int name, codec_value *v)
+/*
+ * table[names[name[i]]] for i < count, into out. Every value stays on the stack, in order, for the caller to drop
+ * once it is done with them; the caller made room for them.
+ */
+void codec_fields(lua_State *L, int table, int names, const int *name, int count, codec_value *out)
 {
-    lua_rawgeti(L, names, name);
-    lua_rawget(L, table);
-    return take(L, lua_gettop(L), v);
+    for (int i = 0; i < count; i++) {
+        lua_rawgeti(L, names, name[i]);
+        read(L, -1, lua_rawget(L, table), &out[i]);
+    }
 }
 
 /* table[n] */
 int codec_index(lua_State *L, int table, lua_Integer n, codec_value *v)
 {
-    lua_rawgeti(L, table, n);
-    return take(L, lua_gettop(L), v);
+    return take(L, lua_rawgeti(L, table, n), v);
 }
 
 /* table[first .. first + count - 1] into out, all popped (strings stay referenced by the table). */
 void codec_index_values(lua_State *L, int table, lua_Integer first, codec_value *out, int count)
 {
     for (int i = 0; i < count; i++) {
-        lua_rawgeti(L, table, first + i);
-        if (kept(take(L, lua_gettop(L), &out[i]))) lua_settop(L, -2);
+        int t = lua_rawgeti(L, table, first + i);
+        read(L, -1, t, &out[i]);
+        lua_settop(L, -2);
     }
 }
 
@@ -112,18 +111,8 @@ int codec_next(lua_State *L, int table, int keyslot, codec_value *key, codec_val
 {
     lua_settop(L, keyslot);
     if (!lua_next(L, table)) return -1;
-    int t = lua_type(L, keyslot);
-    key->type = t;
-    if (t == LUA_TNUMBER) {
-        key->isint = lua_isinteger(L, keyslot);
-        if (key->isint) key->i = lua_tointegerx(L, keyslot, NULL);
-        else key->d = lua_tonumberx(L, keyslot, NULL);
-    } else if (t == LUA_TBOOLEAN) {
-        key->i = lua_toboolean(L, keyslot);
-    } else if (t == LUA_TSTRING) {
-        key->s = lua_tolstring(L, keyslot, &key->len);
-    }
-    return take(L, keyslot + 1, v);
+    read(L, keyslot, lua_type(L, keyslot), key);
+    return take(L, lua_type(L, -1), v);
 }
 
 /* Up to max values of the entries after the key at keyslot, all popped; fewer than max means the end (key gone). */
@@ -132,7 +121,7 @@ int codec_next_values(lua_State *L, int table, int keyslot, codec_value *out, in
     for (int i = 0; i < max; i++) {
         lua_settop(L, keyslot);
         if (!lua_next(L, table)) return i;
-        take(L, keyslot + 1, &out[i]);
+        read(L, -1, lua_type(L, -1), &out[i]);
     }
     lua_settop(L, keyslot);
     return max;
@@ -178,6 +167,20 @@ void codec_set_field_string(lua_State *L, int table, int names, int name, const 
     lua_rawgeti(L, names, name);
     lua_pushlstring(L, s, len);
     lua_rawset(L, table);
+}
+
+/* table[names[name[i]]] = values[i] for i < count: nil (nothing is stored), booleans and numbers. */
+void codec_set_fields(lua_State *L, int table, int names, const int *name, const codec_value *values, int count)
+{
+    for (int i = 0; i < count; i++) {
+        const codec_value *v = &values[i];
+        if (v->type == LUA_TNIL) continue;
+        lua_rawgeti(L, names, name[i]);
+        if (v->type == LUA_TBOOLEAN) lua_pushboolean(L, (int)v->i);
+        else if (v->isint) lua_pushinteger(L, v->i);
+        else lua_pushnumber(L, v->d);
+        lua_rawset(L, table);
+    }
 }
 
 /* table[names[name]] = the value on top (popped) */
