@@ -171,9 +171,16 @@ public sealed class GameWindow : IDisposable
     {
         if (!_open) return;
         Raylib.BeginDrawing();
-        _renderer.Draw(_engine);
-        WriteCaptures();
-        Raylib.EndDrawing();
+        try
+        {
+            _renderer.Draw(_engine);
+            WriteCaptures();
+        }
+        finally
+        {
+            // A failed drawing still ends the frame, so the window keeps presenting and polling events.
+            Raylib.EndDrawing();
+        }
     }
 
     /// <summary>Reads the finished frame back before it is shown and writes each requested file.</summary>
