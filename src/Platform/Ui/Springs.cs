@@ -29,8 +29,8 @@ public sealed class PanelSpring : SceneComponent
         spring.Strength = strength;
         spring.OnFinished = null;
         spring.Enabled = true;
-        // A spring that arrives at once needs no frame of its own: the move happens now.
-        if (Motion.SpringFactor(strength, 0) >= 1f) spring.Advance(0);
+        // A spring that arrives at once moves now; it finishes (and calls back) in its next update as usual.
+        if (Motion.SpringFactor(strength, 0) >= 1f) spring.MoveTo(target);
         return spring;
     }
 
@@ -42,17 +42,21 @@ public sealed class PanelSpring : SceneComponent
 
     protected override void OnUpdate() => Advance(Engine.DeltaTime);
 
+    private void MoveTo(Vector3f position)
+    {
+        _panel ??= SceneObject.GetComponent<ClipPanel>();
+        if (_panel is not null) _panel.MoveTo(position);
+        else Transform.LocalPosition = position;
+    }
+
     private void Advance(float deltaTime)
     {
-        if (!Enabled) return;
-        _panel ??= SceneObject.GetComponent<ClipPanel>();
         var before = Transform.LocalPosition;
         var after = Vector3f.Lerp(before, Target, Motion.SpringFactor(Strength, deltaTime));
         bool arrived = (after - Target).Length < ArriveDistance;
         if (arrived) after = Target;
-        if (_panel is not null) _panel.MoveBy(after - before);
-        else Transform.LocalPosition = after;
-        if (_scroll is not null) _scroll.StopMomentum();
+        MoveTo(after);
+        _scroll?.StopMomentum();
         if (!arrived) return;
         Enabled = false;
         var finished = OnFinished;

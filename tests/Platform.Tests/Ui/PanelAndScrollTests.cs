@@ -92,7 +92,14 @@ public class PanelAndScrollTests
     {
         var scene = new UiScene();
         var panel = scene.Add("p").AddComponent<ClipPanel>();
-        PanelSpring.Begin(panel.SceneObject, new Vector3f(0, 275, 0), 2147483648f);
+        var spring = PanelSpring.Begin(panel.SceneObject, new Vector3f(0, 275, 0), 2147483648f);
+        bool finished = false;
+        spring.OnFinished = () => finished = true;
+        Assert.Equal(new Vector3f(0, 275, 0), panel.Transform.LocalPosition);
+        Assert.Equal(new Vector2f(0, -275), panel.ClipOffset);
+        scene.Step();
+        Assert.True(finished);
+        Assert.False(spring.Enabled);
         Assert.Equal(new Vector3f(0, 275, 0), panel.Transform.LocalPosition);
     }
 
