@@ -1,8 +1,40 @@
 #!/usr/bin/env bash
-# Builds and runs the game client; extra arguments go to the client.
+# Builds and runs the game client on the sample game; extra arguments go to the client.
+# The sample's echo server (the TCP message peer) runs beside it on a free loopback port for the client's life.
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/ensure-deps.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Client/Client.csproj -c Release -v quiet -nologo
-exec dotnet src/Client/bin/Release/net10.0/GameClient.dll "$@"
+dotnet build tools/Peers/Peers.csproj -c Release -v quiet -nologo
+
+peer_pids=()
+cleanup() {
+  for pid in "${peer_pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  wait 2>/dev/null || true
+}
+trap cleanup EXIT
+
+# Starts a peer tool on port 0 and sets peer_port to the port it reports ("... listening on 127.0.0.1:PORT").
+start_peer() {
+  local out
+  out="$(mktemp)"
+  dotnet tools/Peers/bin/Release/net10.0/Peers.dll "$1" --port 0 >"$out" 2>&1 &
+  peer_pids+=("$!")
+  peer_port=""
+  for _ in $(seq 400); do
+    peer_port="$(grep -oE 'listening on 127\.0\.0\.1:[0-9]+' "$out" | head -n1 | cut -d: -f2 || true)"
+    [[ -n "$peer_port" ]] && break
+    sleep 0.05
+  done
+  rm -f "$out"
+}
+
+start_peer tcp-peer
+if [[ -n "$peer_port" ]]; then
+  export GAME_SAMPLE_TCP_PEER="127.0.0.1:$peer_port"
+else
+  echo "the TCP echo peer did not start; the boot screen's echo panel stays offline" >&2
+fi
+
+dotnet src/Client/bin/Release/net10.0/GameClient.dll "$@"

@@ -41,5 +41,6 @@ function showError(text)
 end
 
 function closeSocket()
+    BootScreen.Close()
     print("boot component destroyed")
 end

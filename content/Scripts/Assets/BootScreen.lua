@@ -1,5 +1,7 @@
 -- The sample game's boot screen: the title, the build identity, the first-run flag, a frame counter and a
--- "Restart" button. The right half is kept for the network panels.
+-- "Restart" button; on the right the network panels.
+local EchoPanel = require("Assets.EchoPanel")
+
 local BootScreen = {}
 
 local RootName = "BootScreen"
@@ -63,14 +65,22 @@ function BootScreen.Show(game)
     label(button, "Text", "Restart", 30, -56, 0, TextColor)
     ClickListener.Get(button).OnClick = function()
         BootScreen.frames.Text = "restarting..."
+        EchoPanel.Close()
         MainStart.mainStart:Restart()
     end
+
+    EchoPanel.Show(root, { child = child, label = label, box = box })
 end
 
 function BootScreen.Update(game)
+    EchoPanel.Update()
     if BootScreen.frames ~= nil and BootScreen.frames.Text ~= "restarting..." then
         BootScreen.frames.Text = "frame: " .. game.frames
     end
+end
+
+function BootScreen.Close()
+    EchoPanel.Close()
 end
 
 return BootScreen

@@ -5,6 +5,7 @@ using Platform.Engine;
 namespace Game.Tests.Client;
 
 /// <summary>The client executable run as its own process on the packaged sample game.</summary>
+[Collection(Game.Tests.Boot.BootStatics.Name)]
 public sealed class HeadlessClientTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "client-" + Guid.NewGuid().ToString("N"));
