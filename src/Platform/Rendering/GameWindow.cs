@@ -103,6 +103,12 @@ public sealed class GameWindow : IDisposable
 
     private void PollWindow(float delta)
     {
+        // The scripts read the screen's size from the app environment; the window is that screen.
+        if (AppEnvironment.Current is { } app && (app.ScreenWidth != Width || app.ScreenHeight != Height))
+        {
+            app.ScreenWidth = Width;
+            app.ScreenHeight = Height;
+        }
         if (Raylib.WindowShouldClose() && !_engine.QuitRequested) _engine.RequestQuit();
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused)
