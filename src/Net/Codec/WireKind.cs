@@ -2,7 +2,7 @@ namespace Net.Codec;
 
 /// <summary>
 /// The kinds of the codec core, numbered as the gateway dialect numbers them; a dialect maps its own kind numbers
-/// onto these.
+/// onto these. The kinds before <see cref="Array"/> are the scalars: one boolean or number of a fixed width.
 /// </summary>
 internal enum WireKind
 {
@@ -37,11 +37,6 @@ internal static class WireKinds
         WireKind.Int or WireKind.Int64 or WireKind.Uint or WireKind.Uint64 or WireKind.Float64 => 8,
         _ => -1,
     };
-
-    public static bool IsInteger(WireKind kind) => kind is >= WireKind.Int and <= WireKind.Uint64;
-
-    public static bool IsTableKind(WireKind kind) =>
-        kind is WireKind.Array or WireKind.Slice or WireKind.Struct or WireKind.Map;
 
     /// <summary>The schema's name of a kind, as scripts write it.</summary>
     public static string Name(WireKind kind) => kind switch

@@ -95,4 +95,33 @@ public class MessageTests
         var message = lua.Run("return { v = sliceValues }")[0].AsTable();
         Assert.Equal("0300" + expected, Hex.Of(codec.EncodeBody("1.1", message)));
     }
+
+    [Fact]
+    public void FieldNamesAreTheTablesExactKeys()
+    {
+        using var lua = new LuaScope();
+        var codec = lua.Symmetric("gateway", """
+            { ['1.1'] = { field('\xFF\0k', 1, 'uint8'), field('a.b', 2, 'uint8'),
+                          F('s', 3, T('struct', { fields = { field('a.b', 1, 'uint8'), field('\xFF\0k', 2, 'uint8') } })) } }
+            """);
+        var message = lua.Table("{ ['\\xFF\\0k'] = 1, ['a.b'] = 2, s = { ['a.b'] = 3, ['\\xFF\\0k'] = 4 } }");
+        byte[] body = codec.EncodeBody("1.1", message);
+        Assert.Equal("01020304", Hex.Of(body));
+        Assert.Equal(lua.Dump(message), lua.Dump(codec.Decode("1.1", body, out _)));
+    }
+
+    [Fact]
+    public void OneCodecServesTablesOfSeveralStates()
+    {
+        using var first = new LuaScope();
+        using var second = new LuaScope();
+        var codec = first.Codec("tcp", "{ ['1.1'] = { field('a', 1, 'uint8'), field('b', 2, 'string') } }");
+        var fromFirst = first.Table("{ a = 1, b = 'x' }");
+        var fromSecond = second.Table("{ a = 2, b = 'yz' }");
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("01" + "0100" + "78", Hex.Of(codec.EncodeBody("1.1", fromFirst)));
+            Assert.Equal("02" + "0200" + "797A", Hex.Of(codec.EncodeBody("1.1", fromSecond)));
+        }
+    }
 }
