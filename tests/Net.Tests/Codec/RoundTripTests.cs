@@ -76,6 +76,33 @@ public class RoundTripTests
         Assert.Equal("{[\"v\"]=\"a\\xEF\\xBF\\xBDb\\xEF\\xBF\\xBD\"}", lua.Dump(decoded));
     }
 
+    [Theory]
+    [InlineData("gateway")]
+    [InlineData("tcp")]
+    public void MessagesNestedNearTheDepthLimitComeBack(string copy)
+    {
+        using var lua = new LuaScope();
+        var schemas = lua.Run("""
+            local d = T('struct', { fields = { field('leaf', 1, 'int16'), F('many', 2, T('slice', { elem = T('string') })) } })
+            for i = 1, 60 do
+              local fields = { F('inner', 2, d) }
+              for j = 1, 70 do fields[#fields + 1] = field('f' .. j, 10 + j, 'uint8') end
+              d = T('struct', { fields = fields })
+            end
+            local t = { leaf = -1, many = { 'x', 'y' } }
+            for i = 1, 60 do
+              t = { inner = t }
+              for j = 1, 70 do t['f' .. j] = (i + j) % 256 end
+            end
+            return { ['1.1'] = { F('root', 1, d) } }, { root = t }
+            """);
+        var codec = CodecCopy.Create(copy);
+        codec.Init(schemas[0].AsTable(), schemas[0].AsTable());
+        var message = schemas[1].AsTable();
+        using var decoded = codec.Decode("1.1", codec.EncodeBody("1.1", message), out _);
+        Assert.Equal(lua.Dump(message), lua.Dump(decoded));
+    }
+
     private static void Check(string copy, string type, string value, string? expected)
     {
         using var lua = new LuaScope();
