@@ -175,6 +175,20 @@ public sealed class ScrollArea : SceneComponent
         if (_restrictWithinPanel) RestrictWithinBounds(instant: true);
     }
 
+    /// <summary>Brings the content back to its start: its top-left edge at the view's top-left, along the allowed axes.</summary>
+    public void ResetPosition()
+    {
+        _momentum.Stop();
+        if (SceneObject.GetComponent<PanelSpring>() is { } spring) spring.Enabled = false;
+        var b = ContentBounds;
+        var r = Panel.ClipRegion;
+        var view = Panel.ViewSize;
+        var mask = AxisMask;
+        float dx = r.X - view.X / 2 - b.Min.X;
+        float dy = r.Y + view.Y / 2 - b.Max.Y;
+        MoveRelative(new Vector3f(mask.X != 0 ? dx : 0, mask.Y != 0 ? dy : 0, 0));
+    }
+
     /// <summary>Moves the content by an offset in the panel's parent space (the panel moves, its clip region against it).</summary>
     public void MoveRelative(Vector3f offset) => Panel.MoveBy(offset);
 

@@ -160,6 +160,21 @@ public class PanelAndScrollTests
     }
 
     [Fact]
+    public void ResetPositionReturnsToTheStartAlongTheAllowedAxis()
+    {
+        var (scene, panel, scroll) = VerticalList(20, ScrollArea.DragEffect.MomentumAndSpring);
+        scene.Step();
+        scroll.Press(true);
+        scroll.Drag(new Vector2f(0, 330), 0.2f);
+        scroll.Press(false);
+        scene.Step(3);
+        scroll.ResetPosition();
+        Assert.Equal(0f, panel.Transform.LocalPosition.Y, 3);
+        Assert.Equal(Vector2f.Zero, panel.ClipOffset);
+        Assert.False(scroll.IsCoasting);
+    }
+
+    [Fact]
     public void DragIsIgnoredWhenNotPressedOrWhenContentFits()
     {
         var (scene, panel, scroll) = VerticalList(3, ScrollArea.DragEffect.MomentumAndSpring);
