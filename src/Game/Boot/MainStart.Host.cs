@@ -30,7 +30,7 @@ public partial class MainStart
     /// <summary>Starts the script host: a fresh state, the loader, every registration, the start module and init.</summary>
     private void MyStart()
     {
-        var host = new ScriptHost(_loader ??= LoadModule);
+        var host = new ScriptHost(_loader ??= LoadModule, Engine);
         svr = host;
         try
         {

@@ -152,6 +152,18 @@ public sealed class BootRoadTests : IDisposable
     }
 
     [Fact]
+    public void Script_timers_tick_on_the_script_hosts_own_object()
+    {
+        var scripts = HookRecord.Scripts("function main() Record.add('main'); Timer.After(0.05, function() Record.add('timer') end) end");
+        using var boot = new BootHarness(scripts: scripts);
+        boot.Start();
+        boot.Frames(10, 0.02);
+
+        Assert.Contains("timer", HookRecord.Read());
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void An_error_inside_a_hook_is_logged_with_its_traceback_and_the_frames_go_on()
     {
         var scripts = HookRecord.Scripts("function update() Record.add('update'); error('boom in update') end");

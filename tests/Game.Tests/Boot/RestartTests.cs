@@ -47,6 +47,7 @@ public sealed class RestartTests : IDisposable
         using var boot = new BootHarness(scripts: HookRecord.Scripts());
         MainStart component = boot.Start();
         ScriptState firstState = component.svr!.State;
+        SceneObject firstHostObject = component.svr.HostObject!;
 
         component.Restart();
         Assert.Equal(MainStart.RestartCueSheets, AudioConfiguration.Removals);
@@ -60,6 +61,10 @@ public sealed class RestartTests : IDisposable
         Assert.NotSame(firstState, component.svr!.State);
         Assert.False(MainStart.IsFirstLogin);
         Assert.False(component.isRestart);
+        // The binding layer's object of the first start is gone; the new start made its own.
+        boot.Frames(1);
+        Assert.True(firstHostObject.IsDestroyed);
+        Assert.Single(boot.Engine.Roots, r => r.Name == ScriptHost.HostObjectName && !r.IsDestroyed);
         List<string> record = HookRecord.Read();
         Assert.Equal(2, record.Count(l => l == "init userdata true 3 2 5 0"));
 
