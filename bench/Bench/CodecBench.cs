@@ -7,7 +7,9 @@ namespace Bench;
 /// <summary>
 /// The message codec against the same messages coded in Lua with string.pack/string.unpack in the same state
 /// (what a script would do without the codec) and against a hand-written BinaryPrimitives coder over plain C#
-/// objects (the floor). Prints time and managed bytes allocated per message, and the ratios.
+/// objects (the floor). Prints time and managed bytes allocated per message, and the ratios. The Lua figures
+/// include handing the bytes across, as the script's own coding would need: the packed string copied into the
+/// array that the socket sends, and a received array pushed as the string to unpack.
 /// </summary>
 public sealed class CodecBench : IBenchSuite
 {
@@ -44,7 +46,7 @@ public sealed class CodecBench : IBenchSuite
             {
                 for (int i = 0; i < n; i++) proto.Encode(key, table);
             });
-            var luaEncodeTime = Measure(n => luaEncode.Call(key, n));
+            var luaEncodeTime = Measure(n => luaEncode.Call(key, n)) + HandOver(state, encoded, toHost: true);
             var floorEncode = Measure(n =>
             {
                 for (int i = 0; i < n; i++) floor.Encode(key);
@@ -63,7 +65,7 @@ public sealed class CodecBench : IBenchSuite
                     proto.Decode(key, ref reader).Dispose();
                 }
             });
-            var luaDecodeTime = Measure(n => luaDecode.Call(key, n, body));
+            var luaDecodeTime = Measure(n => luaDecode.Call(key, n, body)) + HandOver(state, encoded, toHost: false);
             var floorDecode = Measure(n =>
             {
                 for (int i = 0; i < n; i++) floor.Decode(key, encoded);
@@ -75,7 +77,33 @@ public sealed class CodecBench : IBenchSuite
         Console.WriteLine($"target: no managed allocation per encode beyond the result array: {(noExtraAllocation ? "met" : "NOT met")}");
     }
 
-    private readonly record struct Figure(double Nanoseconds, double Bytes);
+    private readonly record struct Figure(double Nanoseconds, double Bytes)
+    {
+        public static Figure operator +(Figure a, Figure b) => new(a.Nanoseconds + b.Nanoseconds, a.Bytes + b.Bytes);
+    }
+
+    /// <summary>A Lua string of the message's bytes copied to a new array, or the array pushed as a Lua string.</summary>
+    private static Figure HandOver(ScriptState state, byte[] message, bool toHost)
+    {
+        IntPtr l = state.Handle;
+        int top = LuaNative.lua_gettop(l);
+        LuaNative.PushBytes(l, message);
+        var figure = toHost
+            ? Measure(n =>
+            {
+                for (int i = 0; i < n; i++) LuaNative.StringSpan(l, top + 1).ToArray();
+            })
+            : Measure(n =>
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    LuaNative.PushBytes(l, message);
+                    LuaNative.lua_settop(l, top + 1);
+                }
+            });
+        LuaNative.lua_settop(l, top);
+        return figure;
+    }
 
     private static void Report(string shape, string op, Figure codec, Figure lua, Figure floor, long resultBytes) =>
         Console.WriteLine($"{shape,-26}{op,-8}{Ns(codec),10}{Ns(lua),12}{Ns(floor),11}{lua.Nanoseconds / codec.Nanoseconds,10:F1}x" +
