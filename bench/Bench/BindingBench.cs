@@ -27,6 +27,7 @@ public sealed class BindingBenchPoint
 public sealed class BindingBench : IBenchSuite
 {
     private const string ChildFlag = "--nlua-child";
+    private const string ColdFlag = "--cold-start-child";
     private const int Calls = 10_000_000;
 
     private const string Loop = """
@@ -53,9 +54,15 @@ public sealed class BindingBench : IBenchSuite
     {
         if (args.Contains(ChildFlag))
         {
-            Console.WriteLine("nlua_ns=" + MeasureNLua().ToString("R", CultureInfo.InvariantCulture));
+            Console.WriteLine("result=" + MeasureNLua().ToString("R", CultureInfo.InvariantCulture));
             return;
         }
+        if (args.Contains(ColdFlag))
+        {
+            Console.WriteLine("result=" + ColdStart().ToString("R", CultureInfo.InvariantCulture));
+            return;
+        }
+        double cold = RunChild(ColdFlag);
         var (first, again, count) = RegistrationTimes();
         var (allFirst, allAgain, allCount) = EveryPublicClassTimes();
         using var state = new ScriptState();
@@ -67,12 +74,13 @@ public sealed class BindingBench : IBenchSuite
         ScriptValue add = state.Run("return Bench.Calc.Add", "=add")[0];
         ScriptValue point = state.Run("return Bench.Point()", "=point")[0];
 
-        double a = Best(() => loop.Call(max, Calls, 1.5, 2.5)[0].AsDouble());
-        double b = Best(() => loop.Call(add, Calls, 1.5, 2.5)[0].AsDouble());
-        double c = Best(() => propertyLoop.Call(point, Calls)[0].AsDouble());
+        var (a, b, c) = BestOfRounds(
+            () => loop.Call(max, Calls, 1.5, 2.5)[0].AsDouble(),
+            () => loop.Call(add, Calls, 1.5, 2.5)[0].AsDouble(),
+            () => propertyLoop.Call(point, Calls)[0].AsDouble());
         long addBytes = AllocatedPerCall(() => loop.Call(add, Calls, 1.5, 2.5));
         long propertyBytes = AllocatedPerCall(() => propertyLoop.Call(point, Calls));
-        double d = RunChild();
+        double d = RunChild(ChildFlag);
 
         Console.WriteLine($"{"",-40}{"ns/call",10}");
         Console.WriteLine($"{"(a) math.max(a, b)",-40}{a,10:F1}");
@@ -80,7 +88,7 @@ public sealed class BindingBench : IBenchSuite
         Console.WriteLine($"{"(c) point.Value, ours",-40}{c,10:F1}   managed bytes/call {propertyBytes / (double)Calls:F3}");
         Console.WriteLine($"{"(d) NLua 1.6.0, same static call",-40}{d,10:F1}");
         Console.WriteLine($"ratios: b/a {b / a:F2}, c/a {c / a:F2}, d/b {d / b:F1}");
-        Console.WriteLine($"registration at a host start: {count} registrations, first start (classes prepared) {first.TotalMilliseconds:F1} ms, " +
+        Console.WriteLine($"registration at a host start: {count} registrations, first start of a process {cold:F1} ms, first start (classes prepared) {first.TotalMilliseconds:F1} ms, " +
                           $"later starts {again.TotalMilliseconds:F2} ms");
         Console.WriteLine($"registration of every public class of Platform, Net and Game ({allCount} classes): " +
                           $"first {allFirst.TotalMilliseconds:F1} ms, again {allAgain.TotalMilliseconds:F2} ms");
@@ -90,13 +98,20 @@ public sealed class BindingBench : IBenchSuite
 
     private static string Verdict(bool met) => met ? "met" : "NOT met";
 
-    /// <summary>Best of five runs, after one to warm up.</summary>
-    private static double Best(Func<double> run)
+    /// <summary>The best of seven rounds of each, the three taking turns so that a busy moment hits them alike.</summary>
+    private static (double A, double B, double C) BestOfRounds(Func<double> a, Func<double> b, Func<double> c)
     {
-        run();
-        double best = double.MaxValue;
-        for (int i = 0; i < 5; i++) best = Math.Min(best, run());
-        return best;
+        a();
+        b();
+        c();
+        double bestA = double.MaxValue, bestB = double.MaxValue, bestC = double.MaxValue;
+        for (int round = 0; round < 7; round++)
+        {
+            bestA = Math.Min(bestA, a());
+            bestB = Math.Min(bestB, b());
+            bestC = Math.Min(bestC, c());
+        }
+        return (bestA, bestB, bestC);
     }
 
     private static long AllocatedPerCall(Action run)
@@ -151,7 +166,16 @@ public sealed class BindingBench : IBenchSuite
         return (first, again, types.Length);
     }
 
-    private static double RunChild()
+    /// <summary>In a child: the registration time of the very first host start of a process, nothing prepared.</summary>
+    private static double ColdStart()
+    {
+        RuntimeHelpers.RunClassConstructor(typeof(Game.Boot.MainStart).TypeHandle);
+        using var host = new ScriptHost();
+        host.Start(null, () => { }, ScriptLibraries.None);
+        return host.RegistrationTime.TotalMilliseconds;
+    }
+
+    private static double RunChild(string flag)
     {
         string? self = Environment.ProcessPath;
         string dll = Assembly.GetEntryAssembly()!.Location;
@@ -159,14 +183,14 @@ public sealed class BindingBench : IBenchSuite
             ? new ProcessStartInfo(self)
             : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
         start.ArgumentList.Add("binding");
-        start.ArgumentList.Add(ChildFlag);
+        start.ArgumentList.Add(flag);
         start.RedirectStandardOutput = true;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("cannot start the NLua child process");
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
-        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("nlua_ns=", StringComparison.Ordinal));
-        if (child.ExitCode != 0 || line is null) throw new InvalidOperationException("the NLua child failed: " + output);
-        return double.Parse(line["nlua_ns=".Length..], CultureInfo.InvariantCulture);
+        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("result=", StringComparison.Ordinal));
+        if (child.ExitCode != 0 || line is null) throw new InvalidOperationException($"the child {flag} failed: " + output);
+        return double.Parse(line["result=".Length..], CultureInfo.InvariantCulture);
     }
 
     /// <summary>In the child: NLua calling the same static method, registered the way its users do.</summary>

@@ -70,6 +70,7 @@ public readonly struct ScriptValue : IEquatable<ScriptValue>
         ScriptValue v => v,
         bool b => FromBoolean(b),
         string s => FromString(s),
+        char c => FromString(c.ToString()),
         byte[] bytes => FromBytes(bytes),
         ScriptTable t => FromTable(t),
         ScriptFunction f => FromFunction(f),

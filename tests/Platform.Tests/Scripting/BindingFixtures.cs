@@ -11,6 +11,9 @@ public static class Calc
 
     public static long Same(long value) => value;
 
+    [ScriptHidden]
+    public static int Concealed() => 1;
+
     public static ulong Unsigned(ulong value) => value;
 
     public static ulong Largest => ulong.MaxValue;

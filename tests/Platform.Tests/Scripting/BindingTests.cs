@@ -59,6 +59,7 @@ public class BindingTests
     [InlineData("return Test.Calc.Anything(nil)", "nil")]
     [InlineData("return Test.Calc.Apply(function(x) return x * 3 end, 5)", "15")]
     [InlineData("return NoConstructor.Answer()", "42")]
+    [InlineData("return Test.Calc.Concealed, Counter().Secret", "nil nil")]
     [InlineData("return String.IsNullOrEmpty('')", "true")]
     [InlineData("return (Money(250) + Money(5)).Cents", "255")]
     [InlineData("return (Money(3) * 4).Cents, (-Money(3)).Cents, Money(1) < Money(2), Money(2) == Money(2)", "12 -3 true true")]

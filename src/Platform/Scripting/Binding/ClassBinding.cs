@@ -378,15 +378,16 @@ internal sealed class ClassBinding
 
     private static bool Visible(MemberInfo member) => !member.IsDefined(typeof(ScriptHiddenAttribute), true);
 
-    private static bool Bindable(MethodInfo m) =>
-        !m.IsSpecialName && !m.ContainsGenericParameters && Visible(m) &&
+    /// <summary>Whether the parameters and result of a method can cross (no pointers, no by-ref-like types).</summary>
+    internal static bool HasBindableSignature(MethodInfo m) =>
         !m.ReturnType.IsByRef && !m.ReturnType.IsPointer && m.ReturnType != typeof(TypedReference) &&
         m.GetParameters().All(p => !p.ParameterType.IsPointer && p.ParameterType.GetElementType()?.IsPointer != true &&
                                    !p.ParameterType.IsByRefLike && p.ParameterType.GetElementType()?.IsByRefLike != true) &&
         !m.ReturnType.IsByRefLike;
 
+    // Only what is cheap to see is checked here; the parameters are looked at on a group's first call.
     private static MethodGroup[] Groups(Type type, MethodInfo[] methods, int argBase) =>
-        methods.Where(Bindable)
+        methods.Where(m => !m.IsSpecialName && !m.ContainsGenericParameters && Visible(m))
             .GroupBy(m => m.Name, StringComparer.Ordinal)
             .Select(g => new MethodGroup(type, g.Key, g.Cast<MethodBase>().ToArray(), argBase))
             .ToArray();

@@ -11,25 +11,37 @@ namespace Platform.Scripting;
 internal sealed class MethodGroup
 {
     private readonly Type _type;
-    private readonly Overload[] _overloads;
-    private readonly Overload? _single;
+    private readonly MethodBase[] _methods;
+    private readonly bool _withDefaultValue;
     private readonly int _argBase;
+    private Overload[]? _overloads;
+    private Overload? _single;
 
     /// <param name="withDefaultValue">For structs: a call without arguments gives the default value.</param>
     public MethodGroup(Type type, string name, MethodBase[] methods, int argBase, bool withDefaultValue = false)
     {
         _type = type;
         Name = name;
+        _methods = methods;
         _argBase = argBase;
-        // Declared order, with overloads of the type itself before those of base types.
-        var overloads = methods
-            .OrderBy(m => Depth(m.DeclaringType!, type))
-            .Select(m => new Overload(m, argBase))
-            .ToList();
-        if (withDefaultValue) overloads.Add(Overload.DefaultOf(type));
-        _overloads = overloads.ToArray();
-        if (_overloads.Length == 1) _single = _overloads[0];
+        _withDefaultValue = withDefaultValue;
         Call = Invoke;
+    }
+
+    /// <summary>The overloads' parameters are looked at on the group's first call, not at registration.</summary>
+    private Overload[] BuildOverloads()
+    {
+        // Declared order, with overloads of the type itself before those of base types.
+        var overloads = _methods
+            .Where(m => m is not MethodInfo method || ClassBinding.HasBindableSignature(method))
+            .OrderBy(m => Depth(m.DeclaringType!, _type))
+            .Select(m => new Overload(m, _argBase))
+            .ToList();
+        if (_withDefaultValue) overloads.Add(Overload.DefaultOf(_type));
+        Overload[] built = overloads.ToArray();
+        _single = built.Length == 1 ? built[0] : null;
+        Volatile.Write(ref _overloads, built);
+        return built;
     }
 
     public string Name { get; }
@@ -39,6 +51,7 @@ internal sealed class MethodGroup
 
     private int Invoke(ScriptState state, IntPtr L)
     {
+        if (_overloads is null) BuildOverloads();
         int argc = lua_gettop(L) - _argBase + 1;
         Overload? chosen = _single;
         if (chosen is not null)
@@ -63,7 +76,7 @@ internal sealed class MethodGroup
     {
         Overload? best = null;
         int bestScore = 0;
-        foreach (Overload overload in _overloads)
+        foreach (Overload overload in _overloads!)
         {
             if (argc < overload.Min || argc > overload.Max) continue;
             int score = overload.Score(state, L, argc);
