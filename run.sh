@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds and runs the game client on the sample game; extra arguments go to the client.
-# The sample's echo server (the TCP message peer) runs beside it on a free loopback port for the client's life.
+# The sample's servers run beside it on free loopback ports for the client's life: the echo server (the TCP
+# message peer) and the content server with the update archives of the build.
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/ensure-deps.sh
@@ -15,15 +16,16 @@ cleanup() {
 }
 trap cleanup EXIT
 
-# Starts a peer tool on port 0 and sets peer_port to the port it reports ("... listening on 127.0.0.1:PORT").
+# Starts a peer tool (name, then its own options) on port 0 and sets peer_port to the port it reports
+# ("... listening on 127.0.0.1:PORT" or "... listening on http://127.0.0.1:PORT/").
 start_peer() {
   local out
   out="$(mktemp)"
-  dotnet tools/Peers/bin/Release/net10.0/Peers.dll "$1" --port 0 >"$out" 2>&1 &
+  dotnet tools/Peers/bin/Release/net10.0/Peers.dll "$1" --port 0 "${@:2}" >"$out" 2>&1 &
   peer_pids+=("$!")
   peer_port=""
   for _ in $(seq 400); do
-    peer_port="$(grep -oE 'listening on 127\.0\.0\.1:[0-9]+' "$out" | head -n1 | cut -d: -f2 || true)"
+    peer_port="$(grep -oE 'listening on (http://)?127\.0\.0\.1:[0-9]+' "$out" | head -n1 | grep -oE '[0-9]+$' || true)"
     [[ -n "$peer_port" ]] && break
     sleep 0.05
   done
@@ -36,5 +38,15 @@ if [[ -n "$peer_port" ]]; then
 else
   echo "the TCP echo peer did not start; the boot screen's echo panel stays offline" >&2
 fi
+
+start_peer content-server --root src/Client/bin/Release/net10.0/Packaged/updates
+if [[ -n "$peer_port" ]]; then
+  export GAME_SERVER_CONTENT_URL="http://127.0.0.1:$peer_port/"
+else
+  echo "the content server did not start; the boot screen's update panel stays offline" >&2
+fi
+
+# Further peers of the sample game start here the same way (start_peer NAME OPTIONS...), each exporting the
+# setting override by which the scripts find it.
 
 dotnet src/Client/bin/Release/net10.0/GameClient.dll "$@"

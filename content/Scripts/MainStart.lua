@@ -3,6 +3,7 @@
 -- Modules whose names contain "Assets" are read from the scripts folder, so the game's own modules live there.
 
 local BootScreen = require("Assets.BootScreen")
+local Update = require("Assets.Update")
 
 Game = Game or {}
 
@@ -21,11 +22,13 @@ function init(boot, isFirst, target, versionA, versionB, runBitSize)
     print(string.format("init: first=%s target=%d version=%d.%d bits=%d channel=%s type=%s",
         tostring(isFirst), target, versionA, versionB, runBitSize, MainStart.channel, MainStart.versionType))
     BootScreen.Show(Game)
+    Update.Show(Game)
 end
 
 function update()
     Game.frames = Game.frames + 1
     BootScreen.Update(Game)
+    Update.Update(Game)
 end
 
 function onApplicationFocus(hasFocus)

@@ -13,6 +13,10 @@ try
     bool encrypt = settings.Get("script.encrypted", "true") == "true";
     ContentPackager.Build(args[0], args[1], settings.Get("script.key", ""), encrypt);
     Console.WriteLine("content packaged into " + args[1]);
+    if (UpdatePackager.Build(args[0], args[1], settings.Get("script.key", ""), encrypt) is { } version)
+    {
+        Console.WriteLine($"update {version} packed into {Path.Combine(args[1], UpdatePackager.ServerFolder)}");
+    }
     return 0;
 }
 catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException)
