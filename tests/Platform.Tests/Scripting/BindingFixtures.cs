@@ -68,6 +68,8 @@ public static class Calc
     public static object? Anything(object? value) => value;
 
     public static int Apply(Func<int, int> f, int value) => f(value);
+
+    public static Func<int, int> Adder(int amount) => x => x + amount;
 }
 
 public enum Weekday

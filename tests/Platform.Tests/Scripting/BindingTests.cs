@@ -59,6 +59,7 @@ public class BindingTests
     [InlineData("return Test.Calc.Anything(nil)", "nil")]
     [InlineData("return Test.Calc.Apply(function(x) return x * 3 end, 5)", "15")]
     [InlineData("return NoConstructor.Answer()", "42")]
+    [InlineData("local add = Test.Calc.Adder(10) return add(5), Test.Calc.Apply(add, 1)", "15 11")]
     [InlineData("return Test.Calc.Concealed, Counter().Secret", "nil nil")]
     [InlineData("return String.IsNullOrEmpty('')", "true")]
     [InlineData("return (Money(250) + Money(5)).Cents", "255")]

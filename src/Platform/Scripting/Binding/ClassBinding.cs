@@ -175,6 +175,12 @@ internal sealed class ClassBinding
             state.PushCall(metamethod == "__unm" ? (s, L) => { lua_settop(L, 1); return group.Call(s, L); } : group.Call);
             ScriptState.RawSetField(L, -2, metamethod);
         }
+        if (typeof(Delegate).IsAssignableFrom(_type) && _instanceMethods.FirstOrDefault(g => g.Name == "Invoke") is { } invoke)
+        {
+            // A host callback that reaches the scripts can be called like a function.
+            state.PushCall(invoke.Call);
+            ScriptState.RawSetField(L, -2, "__call");
+        }
         state.Objects.AddFinalizer(L, -1);
         state.PushCall(static (s, L) => Describe(s, L));
         ScriptState.RawSetField(L, -2, "__tostring");
