@@ -9,7 +9,7 @@ public abstract unsafe partial class MessageCodec<TKind>
     /// Parses the send schemas at stack slot <paramref name="protoIn"/>, then the receive schemas at
     /// <paramref name="protoOut"/> (0: absent). On failure the maps keep what was parsed before it.
     /// </summary>
-    internal void InitAt(IntPtr l, int protoIn, int protoOut)
+    private void InitAt(IntPtr l, int protoIn, int protoOut)
     {
         using var guard = new StackGuard(l, MaxDepth * 6);
         var context = new SchemaContext();
@@ -22,14 +22,14 @@ public abstract unsafe partial class MessageCodec<TKind>
     }
 
     /// <summary>The field list at stack slot <paramref name="index"/>, sorted by "pos".</summary>
-    internal Field[] DecodeStructAt(IntPtr l, int index)
+    private Field[] DecodeStructAt(IntPtr l, int index)
     {
         using var guard = new StackGuard(l, MaxDepth * 6);
         return DecodeStruct(l, index, new SchemaContext(), 1);
     }
 
     /// <summary>The type descriptor at stack slot <paramref name="index"/> (0: absent).</summary>
-    internal Type DecodeTypeAt(IntPtr l, int index)
+    private Type DecodeTypeAt(IntPtr l, int index)
     {
         if (index == 0) throw new InvalidDataException("no type descriptor");
         using var guard = new StackGuard(l, MaxDepth * 6);

@@ -73,7 +73,8 @@ public abstract partial class MessageCodec<TKind>
         {
             int table = top + 1;
             state.Push(l, ScriptValue.FromTable(t));
-            var walk = new Walk(l, PushNames(state, top + 2));
+            _tape.Reset();
+            var walk = new Walk(l, PushNames(state, top + 2), _tape);
             return Assemble(walk, message, table, SizeOf(walk, message, LuaSlot.Of(LUA_TTABLE), table), a, b);
         }
         finally
@@ -93,7 +94,7 @@ public abstract partial class MessageCodec<TKind>
         try
         {
             Reserve(l, message.StackNeed);
-            var walk = new Walk(l, PushNames(state, top + 1));
+            var walk = new Walk(l, PushNames(state, top + 1), _tape);
             DecodeAt(walk, message, ref reader);
             return state.ToValue(l, walk.Names + 1).AsTable();
         }

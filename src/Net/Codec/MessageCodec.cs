@@ -104,12 +104,12 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
     public Field[] GetOutFields(string key) => OutSchema(key).Fields!;
 
-    internal Type InSchema(string key) =>
+    private Type InSchema(string key) =>
         _protoIn is not null && _protoIn.TryGetValue(key, out var message)
             ? message
             : throw new KeyNotFoundException($"no send schema for message key {key}");
 
-    internal Type OutSchema(string key) =>
+    private Type OutSchema(string key) =>
         _protoOut is not null && _protoOut.TryGetValue(key, out var message)
             ? message
             : throw new KeyNotFoundException($"no receive schema for message key {key}");
@@ -141,7 +141,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         return InSchema(key);
     }
 
-    private protected byte[] Assemble(in Walk walk, Type message, int table, long bodySize, byte a, byte b)
+    private byte[] Assemble(in Walk walk, Type message, int table, long bodySize, byte a, byte b)
     {
         int header = _dialect.HeaderSize;
         if (bodySize > int.MaxValue - header)
@@ -159,7 +159,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     }
 
     /// <summary>The two header numbers of a message key "A.B"; parts after the second are ignored.</summary>
-    internal static void ParseKey(string key, out byte a, out byte b)
+    private static void ParseKey(string key, out byte a, out byte b)
     {
         ReadOnlySpan<char> rest = key;
         int dot = rest.IndexOf('.');
@@ -187,7 +187,28 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     }
 
     /// <summary>The state being walked and the stack slot of this codec's field-name strings in it.</summary>
-    private protected readonly record struct Walk(IntPtr L, int Names);
+    private readonly record struct Walk(IntPtr L, int Names, ValueTape Tape);
+
+    /// <summary>
+    /// The values of the slices of scalars, read once while the message is sized and written from here, so such a
+    /// slice is walked once. Each slice is its count followed by its values; the passes meet the slices in the same
+    /// order. Strings on it stay valid: their tables hold them, and nothing is collected while encoding.
+    /// </summary>
+    private sealed class ValueTape
+    {
+        public LuaSlot[] Slots = new LuaSlot[256];
+        public int Length;
+        public int Position;
+
+        public void Reset() => Length = Position = 0;
+
+        public void Reserve(int more)
+        {
+            if (Length + more > Slots.Length) Array.Resize(ref Slots, Math.Max(Slots.Length * 2, Length + more));
+        }
+    }
+
+    private readonly ValueTape _tape = new();
 
     /// <summary>
     /// The encoded size of <paramref name="value"/>; <paramref name="index"/> is its stack slot when it is a
@@ -229,6 +250,26 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             {
                 RequireTable(value, type);
                 var elem = type.Elem!;
+                if (elem.Wire < WireKind.Array)
+                {
+                    var tape = walk.Tape;
+                    tape.Reserve(1);
+                    int countAt = tape.Length++;
+                    int valueKeySlot = lua_gettop(l) + 1;
+                    int read;
+                    do
+                    {
+                        tape.Reserve(Batch);
+                        fixed (LuaSlot* slots = &tape.Slots[tape.Length])
+                            read = CodecShim.codec_next_values(l, index, valueKeySlot, slots, Batch);
+                        tape.Length += read;
+                        CheckCount(tape.Length - countAt - 1, "slice");
+                    }
+                    while (read == Batch);
+                    int entries = tape.Length - countAt - 1;
+                    tape.Slots[countAt].Integer = entries;
+                    return Add(2, entries * elem.FixedSize);
+                }
                 if (elem.FixedSize >= 0)
                 {
                     int entries = CodecShim.codec_count(l, index);
@@ -400,31 +441,23 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             {
                 RequireTable(value, type);
                 var elem = type.Elem!;
+                if (elem.Wire < WireKind.Array)
+                {
+                    var tape = walk.Tape;
+                    int entries = (int)tape.Slots[tape.Position++].Integer;
+                    writer.WriteUInt16((ushort)entries);
+                    for (int i = 0; i < entries; i++) WriteScalar(ref writer, elem.Wire, tape.Slots[tape.Position++]);
+                    return;
+                }
                 int countAt = writer.ReserveUInt16();
                 int keySlot = lua_gettop(l) + 1;
                 int count = 0;
-                if (elem.Wire < WireKind.Array)
+                LuaSlot key, entry;
+                int entryType;
+                while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
                 {
-                    LuaSlot* batch = stackalloc LuaSlot[Batch];
-                    int read;
-                    do
-                    {
-                        read = CodecShim.codec_next_values(l, index, keySlot, batch, Batch);
-                        count += read;
-                        CheckCount(count, "slice");
-                        for (int i = 0; i < read; i++) WriteScalar(ref writer, elem.Wire, batch[i]);
-                    }
-                    while (read == Batch);
-                }
-                else
-                {
-                    LuaSlot key, entry;
-                    int entryType;
-                    while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
-                    {
-                        CheckCount(++count, "slice");
-                        Write(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
-                    }
+                    CheckCount(++count, "slice");
+                    Write(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
                 }
                 writer.PatchUInt16(countAt, (ushort)count);
                 return;
@@ -754,7 +787,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             throw new InvalidCastException($"a {LuaNative.TypeName(value.Type)} can't be encoded as string");
     }
 
-    private protected static void Reserve(IntPtr l, int slots)
+    private static void Reserve(IntPtr l, int slots)
     {
         if (lua_checkstack(l, slots + 8) == 0) throw new InsufficientExecutionStackException("the Lua stack cannot grow");
     }

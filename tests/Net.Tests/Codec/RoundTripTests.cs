@@ -31,6 +31,8 @@ public class RoundTripTests
         { "T('string')", "string.rep('\\u{4E2D}', 21845)", null },
         { "T('slice', {elem = T('string')})", "{'a', 'b', 'c'}", null },
         { "T('slice', {elem = T('slice', {elem = T('int16')})})", "{{1, 2}, {}, {-3}}", null },
+        { "T('slice', {elem = T('slice', {elem = T('int32')})})", "{(function() local t = {} for i = 1, 700 do t[i] = i * 3 end return t end)(), {5}, {}}", null },
+        { "T('map', {key = T('string'), elem = T('slice', {elem = T('uint16')})})", "{a = {1, 2, 3}, b = {}, c = {65535}}", null },
         { "T('array', {len = 3, elem = T('ptr', {elem = T('uint8')})})", "{1, nil, 3}", null },
         { "T('map', {key = T('string'), elem = T('slice', {elem = T('bool')})})", "{a = {true}, b = {false, true}}", null },
         { "T('map', {key = T('int'), elem = T('string')})", "{[math.maxinteger] = 'max', [math.mininteger] = 'min'}", null },

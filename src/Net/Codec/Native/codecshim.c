@@ -67,6 +67,18 @@ static void read(lua_State *L, int idx, int t, codec_value *v)
     }
 }
 
+/* Reads the value on top, whose type is not known yet; integers, the usual elements, take one call fewer. */
+static void read_top(lua_State *L, codec_value *v)
+{
+    if (lua_isinteger(L, -1)) {
+        v->type = LUA_TNUMBER;
+        v->isint = 1;
+        v->i = lua_tointegerx(L, -1, NULL);
+    } else {
+        read(L, -1, lua_type(L, -1), v);
+    }
+}
+
 /* Reads the value of type t on top; pops it when it is read completely. Returns t. */
 static int take(lua_State *L, int t, codec_value *v)
 {
@@ -121,7 +133,7 @@ int codec_next_values(lua_State *L, int table, int keyslot, codec_value *out, in
     for (int i = 0; i < max; i++) {
         lua_settop(L, keyslot);
         if (!lua_next(L, table)) return i;
-        read(L, -1, lua_type(L, -1), &out[i]);
+        read_top(L, &out[i]);
     }
     lua_settop(L, keyslot);
     return max;
