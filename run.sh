@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds and runs the game client on the sample game; extra arguments go to the client.
 # The sample's servers run beside it on free loopback ports for the client's life: the echo server (the TCP
-# message peer) and the content server with the update archives of the build.
+# message peer), the gateway peer and the content server with the update archives of the build; each one's
+# address reaches the scripts as the setting override that run.sh exports.
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/ensure-deps.sh
@@ -34,9 +35,16 @@ start_peer() {
 
 start_peer tcp-peer
 if [[ -n "$peer_port" ]]; then
-  export GAME_SAMPLE_TCP_PEER="127.0.0.1:$peer_port"
+  export GAME_SERVER_TCP_ECHO="127.0.0.1:$peer_port"
 else
   echo "the TCP echo peer did not start; the boot screen's echo panel stays offline" >&2
+fi
+
+start_peer gateway-peer
+if [[ -n "$peer_port" ]]; then
+  export GAME_SERVER_GATEWAY="127.0.0.1:$peer_port"
+else
+  echo "the gateway peer did not start; the boot screen's chat panel stays offline" >&2
 fi
 
 start_peer content-server --root src/Client/bin/Release/net10.0/Packaged/updates

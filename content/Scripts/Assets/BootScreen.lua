@@ -1,6 +1,8 @@
 -- The sample game's boot screen: the title, the build identity, the first-run flag, a frame counter and a
 -- "Restart" button; on the right the network panels.
-local EchoPanel = require("Assets.EchoPanel")
+local MessagePanel = require("Assets.MessagePanel")
+local EchoLink = require("Assets.EchoLink")
+local GatewayLink = require("Assets.GatewayLink")
 
 local BootScreen = {}
 
@@ -65,22 +67,26 @@ function BootScreen.Show(game)
     label(button, "Text", "Restart", 30, -56, 0, TextColor)
     ClickListener.Get(button).OnClick = function()
         BootScreen.frames.Text = "restarting..."
-        EchoPanel.Close()
+        BootScreen.Close()
         MainStart.mainStart:Restart()
     end
 
-    EchoPanel.Show(root, { child = child, label = label, box = box })
+    local ui = { child = child, label = label, box = box }
+    BootScreen.panels = {
+        MessagePanel.Show(root, ui, "EchoPanel", "TCP echo", 320, 262, EchoLink),
+        MessagePanel.Show(root, ui, "GatewayPanel", "Gateway chat", 320, 78, GatewayLink),
+    }
 end
 
 function BootScreen.Update(game)
-    EchoPanel.Update()
+    for _, panel in ipairs(BootScreen.panels or {}) do panel:Update() end
     if BootScreen.frames ~= nil and BootScreen.frames.Text ~= "restarting..." then
         BootScreen.frames.Text = "frame: " .. game.frames
     end
 end
 
 function BootScreen.Close()
-    EchoPanel.Close()
+    for _, panel in ipairs(BootScreen.panels or {}) do panel:Close() end
 end
 
 return BootScreen

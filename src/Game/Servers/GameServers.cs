@@ -10,6 +10,8 @@ namespace Game.Servers;
 public static class GameServers
 {
     public const string ContentUrlKey = "server.content_url";
+    public const string TcpEchoKey = "server.tcp_echo";
+    public const string GatewayKey = "server.gateway";
 
     private static AppSettings Settings => AppSettings.Current ?? AppSettings.Empty;
 
@@ -22,6 +24,12 @@ public static class GameServers
             return url.Length == 0 || url.EndsWith('/') ? url : url + "/";
         }
     }
+
+    /// <summary>The sample's TCP message server as "host:port"; empty when none is set.</summary>
+    public static string TcpEcho => Settings.Get(TcpEchoKey, "").Trim();
+
+    /// <summary>The sample's gateway as "host:port"; empty when none is set.</summary>
+    public static string Gateway => Settings.Get(GatewayKey, "").Trim();
 }
 
 /// <summary>The server addresses for the scripts, registered after the program's own registry.</summary>

@@ -1,6 +1,7 @@
 using Client;
 using ContentBuild;
 using Game.Boot;
+using Game.Servers;
 using Game.Tests.Boot;
 using Peers.Tcp;
 using Platform.Engine;
@@ -19,28 +20,12 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Environment variables as the C library (and so the scripts' os.getenv) sees them.</summary>
-internal static partial class NativeEnvironment
-{
-    public static void Set(string name, string value)
-    {
-        if (setenv(name, value, 1) != 0) throw new InvalidOperationException("setenv failed for " + name);
-    }
-
-    public static void Unset(string name) => unsetenv(name);
-
-    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int unsetenv(string name);
-}
-
 /// <summary>The sample game's boot screen in a real window, composed as the client composes it.</summary>
 [Collection(BootStatics.Name)]
 public sealed class BootScreenWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "screen-" + Guid.NewGuid().ToString("N"));
+    private string _tcpEcho = "";
 
     public void Dispose()
     {
@@ -58,7 +43,8 @@ public sealed class BootScreenWindowTests : IDisposable
 
     private ClientApp StartSample()
     {
-        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"));
+        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"))
+            .With(new Dictionary<string, string> { [GameServers.TcpEchoKey] = _tcpEcho });
         ContentPackager.Build(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
             settings.Get("script.key", ""), settings.Get("script.encrypted", "true") == "true");
         MainThread.Capture();
@@ -132,33 +118,25 @@ public sealed class BootScreenWindowTests : IDisposable
     public async Task The_echo_panel_sends_to_the_tcp_peer_and_lists_its_echo()
     {
         await using var peer = new TcpMessagePeer(TcpPeerSessions.Echo).Start();
-        // The scripts read the process environment through the C library, which the runtime's own copy does not reach.
-        NativeEnvironment.Set("GAME_SAMPLE_TCP_PEER", "127.0.0.1:" + peer.Port);
-        try
-        {
-            using ClientApp client = StartSample();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            bool Pending() => clock.Elapsed < TimeSpan.FromSeconds(10);
-            while (Pending() && client.Engine.Find("BootScreen/EchoPanel/Send") is null) client.Window.RunFrame();
-            while (Pending() && !Label(client, "EchoPanel/Status").Text.StartsWith("connected")) client.Window.RunFrame();
-            Assert.StartsWith("connected", Label(client, "EchoPanel/Status").Text);
+        _tcpEcho = "127.0.0.1:" + peer.Port;
+        using ClientApp client = StartSample();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool Pending() => clock.Elapsed < TimeSpan.FromSeconds(10);
+        while (Pending() && client.Engine.Find("BootScreen/EchoPanel/Send") is null) client.Window.RunFrame();
+        while (Pending() && !Label(client, "EchoPanel/Status").Text.StartsWith("connected")) client.Window.RunFrame();
+        Assert.StartsWith("connected", Label(client, "EchoPanel/Status").Text);
 
-            var button = client.Engine.Find("BootScreen/EchoPanel/Send")!;
-            var at = new Vector2f(button.Transform.Position.X, button.Transform.Position.Y);
-            for (int i = 0; i < 2; i++)
-            {
-                client.Window.Input.PointerDown(at);
-                client.Window.Input.PointerUp(at);
-                client.Window.RunFrame();
-            }
-            while (Pending() && Label(client, "EchoPanel/Line2").Text.Length == 0) client.Window.RunFrame();
-
-            Assert.Equal("1.2: hello #2 你好", Label(client, "EchoPanel/Line1").Text);
-            Assert.Equal("1.2: hello #1 你好", Label(client, "EchoPanel/Line2").Text);
-        }
-        finally
+        var button = client.Engine.Find("BootScreen/EchoPanel/Send")!;
+        var at = new Vector2f(button.Transform.Position.X, button.Transform.Position.Y);
+        for (int i = 0; i < 2; i++)
         {
-            NativeEnvironment.Unset("GAME_SAMPLE_TCP_PEER");
+            client.Window.Input.PointerDown(at);
+            client.Window.Input.PointerUp(at);
+            client.Window.RunFrame();
         }
+        while (Pending() && Label(client, "EchoPanel/Line2").Text.Length == 0) client.Window.RunFrame();
+
+        Assert.Equal("1.2: hello #2 你好", Label(client, "EchoPanel/Line1").Text);
+        Assert.Equal("1.2: hello #1 你好", Label(client, "EchoPanel/Line2").Text);
     }
 }
