@@ -36,6 +36,8 @@ public sealed class EngineScriptListTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
+    private sealed class Tagged : SceneComponent;
+
     private ScriptValue[] Run(string chunk) => _host.State.Run(chunk, "=test");
 
     [Fact]
@@ -116,6 +118,26 @@ public sealed class EngineScriptListTests : IDisposable
         Assert.Equal("table", results[0].AsString());
         Assert.Equal("table", results[1].AsString());
         Assert.Equal(90, results[2].AsDouble(), 3);
+    }
+
+    [Fact]
+    public void Scripts_look_components_up_by_type_name_on_the_object_below_and_above()
+    {
+        var root = new SceneObject(_engine, "Panel");
+        var row = new SceneObject(_engine, "Row", root.Transform);
+        var tagged = row.AddComponent<Tagged>();
+        var results = Run("""
+            local panel = Scene.Find("Panel")
+            local row = panel.Transform:Find("Row").SceneObject
+            return panel:GetComponent("Tagged") == nil, panel:GetComponentInChildren("Tagged", false),
+                   row:GetComponentInParent("SceneComponent", false), #row:GetComponents("Tagged"),
+                   row:GetComponent("Transform") == row.Transform
+            """);
+        Assert.True(results[0].AsBoolean());
+        Assert.Same(tagged, results[1].AsObject());
+        Assert.Same(tagged, results[2].AsObject());
+        Assert.Equal(1, results[3].AsDouble());
+        Assert.True(results[4].AsBoolean());
     }
 
     [Fact]

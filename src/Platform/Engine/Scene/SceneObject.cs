@@ -86,18 +86,47 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>The component of this type by its type's simple or full name, as scripts ask for it.</summary>
+    /// <summary>The component of this type by its type's simple or full name (a base type's counts), as scripts ask for it.</summary>
     public EngineObject? GetComponent(string typeName)
     {
         if (IsDestroyed) return null;
         if (typeName is "Transform" || typeName == typeof(Transform).FullName) return Transform;
         foreach (var component in _components)
+            if (!component.IsDestroyed && IsOfTypeName(component, typeName)) return component;
+        return null;
+    }
+
+    /// <summary>The first component of that type name on this object or below it, depth first.</summary>
+    public EngineObject? GetComponentInChildren(string typeName, bool includeInactive = false)
+    {
+        if (IsDestroyed || (!includeInactive && !ActiveInHierarchy)) return null;
+        if (GetComponent(typeName) is { } own) return own;
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponentInChildren(typeName, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The first component of that type name on this object or above it.</summary>
+    public EngineObject? GetComponentInParent(string typeName, bool includeInactive = false)
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
         {
-            if (component.IsDestroyed) continue;
-            for (Type? t = component.GetType(); t is not null && t != typeof(SceneComponent); t = t.BaseType)
-                if (t.Name == typeName || t.FullName == typeName) return component;
+            var candidate = t.SceneObject;
+            if (!includeInactive && !candidate.ActiveInHierarchy) continue;
+            if (candidate.GetComponent(typeName) is { } found) return found;
         }
         return null;
+    }
+
+    /// <summary>Every live component of that type name on this object, in the order added.</summary>
+    public SceneComponent[] GetComponents(string typeName) =>
+        IsDestroyed ? [] : _components.Where(c => !c.IsDestroyed && IsOfTypeName(c, typeName)).ToArray();
+
+    private static bool IsOfTypeName(SceneComponent component, string typeName)
+    {
+        for (Type? t = component.GetType(); t is not null && t != typeof(EngineObject); t = t.BaseType)
+            if (t.Name == typeName || t.FullName == typeName) return true;
+        return false;
     }
 
     public List<T> GetComponents<T>() where T : class
