@@ -129,7 +129,11 @@ public static class HookRecorder
     public static void Clear()
     {
         lock (Record) Record.Clear();
+        Held = null;
     }
+
+    /// <summary>A script function kept by host code, as callbacks of host objects are kept.</summary>
+    public static ScriptFunction? Held { get; set; }
 }
 
 /// <summary>Registers the fixture recorder after the program's own registry.</summary>

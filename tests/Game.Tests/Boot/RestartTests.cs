@@ -164,6 +164,27 @@ public sealed class RestartTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_a_host_object_keeps_from_before_a_restart_is_a_logged_no_op()
+    {
+        var scripts = HookRecord.Scripts("HookRecorder.Held = function() Record.add('held called') end");
+        using var boot = new BootHarness(scripts: scripts);
+        MainStart component = boot.Start();
+        ScriptFunction held = HookRecorder.Held!;
+        Assert.True(held.Invoke());
+
+        // The new start keeps a callback of its own; the old one still refers to the disposed state.
+        component.Restart();
+        boot.Frames(11, 0.1);
+        Assert.NotSame(held, HookRecorder.Held);
+        int calls = HookRecord.Read().Count(l => l == "held called");
+
+        Assert.False(held.Invoke());
+        Assert.Equal(calls, HookRecord.Read().Count(l => l == "held called"));
+        Assert.True(HookRecorder.Held!.Invoke());
+        lock (_log) Assert.Contains(_log, l => l.Kind == LogKind.Warning && l.Message.Contains("after its script state was closed"));
+    }
+
+    [Fact]
     public void Focus_and_pause_during_a_restart_reach_neither_the_scripts_nor_analytics()
     {
         using var boot = new BootHarness(scripts: HookRecord.Scripts());
