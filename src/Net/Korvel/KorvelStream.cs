@@ -321,6 +321,8 @@ public partial class KorvelStream : Stream
                     break;
                 }
             }
+            // Close shuts the socket down, which also ends the wait: report the close, not the broken connect.
+            ObjectDisposedException.ThrowIf(_Closed, this);
             var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
             if (error != SocketError.Success)
             {

@@ -90,15 +90,15 @@ public sealed class CuttingProxy : IDisposable
             try
             {
                 server.Connect(_target);
+                client.NoDelay = true;
+                server.NoDelay = true;
             }
-            catch (SocketException)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 server.Dispose();
                 client.Dispose();
                 continue;
             }
-            client.NoDelay = true;
-            server.NoDelay = true;
             var pair = new Pair(this, client, server);
             if (CutEveryPair is { } cut)
             {

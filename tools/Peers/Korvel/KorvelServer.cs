@@ -120,9 +120,10 @@ public sealed class KorvelServer : IDisposable
     private void Serve(Socket socket)
     {
         bool keep = false;
-        var stream = new NetworkStream(socket, ownsSocket: true);
+        NetworkStream? stream = null;
         try
         {
+            stream = new NetworkStream(socket, ownsSocket: true);
             socket.NoDelay = true;
             socket.ReceiveBufferSize = _options.ReceiveBufferSize;
             socket.ReceiveTimeout = _options.ExchangeTimeout;
@@ -142,7 +143,8 @@ public sealed class KorvelServer : IDisposable
         {
             if (!keep)
             {
-                stream.Dispose();
+                socket.Dispose();
+                stream?.Dispose();
             }
         }
     }

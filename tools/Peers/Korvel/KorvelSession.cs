@@ -20,6 +20,7 @@ public sealed class KorvelSession
     private readonly RC4Cipher? _readCipher;
     private readonly RC4Cipher? _writeCipher;
     private readonly object _sendLock = new();
+    private readonly object _reconnectLock = new();
     private readonly SendLog _log;
     private byte[] _scratch = new byte[4096];
     private ulong _received;
@@ -142,8 +143,8 @@ public sealed class KorvelSession
     internal void Start(Socket socket, NetworkStream stream)
     {
         var link = new Link(socket, stream);
-        _link = link;
         link.StartReader(this);
+        _link = link;
     }
 
     /// <summary>
@@ -151,6 +152,15 @@ public sealed class KorvelSession
     /// sends the make-up and installs the new link.
     /// </summary>
     internal ReconnectResult Reconnect(Socket socket, NetworkStream stream, ulong clientWrote, ulong clientRead, ReconnectFault fault)
+    {
+        // One reconnection of a session at a time: a stale attempt must not retire the link a newer one installed.
+        lock (_reconnectLock)
+        {
+            return ReconnectLocked(socket, stream, clientWrote, clientRead, fault);
+        }
+    }
+
+    private ReconnectResult ReconnectLocked(Socket socket, NetworkStream stream, ulong clientWrote, ulong clientRead, ReconnectFault fault)
     {
         var old = _link;
         if (old is not null)
@@ -195,9 +205,9 @@ public sealed class KorvelSession
             _log.WriteFrom(clientRead, stream);
             socket.ReceiveTimeout = 0;
             var link = new Link(socket, stream);
+            link.StartReader(this);
             _link = link;
             Interlocked.Increment(ref _reconnections);
-            link.StartReader(this);
         }
         return ReconnectResult.Installed;
     }
@@ -312,8 +322,9 @@ public sealed class KorvelSession
 
         public void StartReader(KorvelSession session)
         {
-            _reader = new Thread(() => session.ReaderLoop(this)) { IsBackground = true, Name = "korvel peer link" };
-            _reader.Start();
+            var reader = new Thread(() => session.ReaderLoop(this)) { IsBackground = true, Name = "korvel peer link" };
+            reader.Start();
+            _reader = reader;
         }
 
         public void Kill(bool reset)
