@@ -26,17 +26,27 @@ public sealed class StreamBench : IBenchSuite
             ("(c) stream, RC4", mode => new KorvelTarget(mode, crypt: true)),
         };
         var throughput = new double[kinds.Length];
-        var small = new double[kinds.Length];
-        var large = new double[kinds.Length];
         for (int k = 0; k < kinds.Length; k++)
         {
-            using (var sink = kinds[k].Open(SessionMode.Sink))
+            using var sink = kinds[k].Open(SessionMode.Sink);
+            throughput[k] = Throughput(sink, bytes);
+        }
+        // Round trips: the three echo links stay open and take turns, so that noise of the machine hits all alike;
+        // each kind keeps its best median over the rounds.
+        var echoes = kinds.Select(kind => kind.Open(SessionMode.Echo)).ToArray();
+        var small = Enumerable.Repeat(double.MaxValue, kinds.Length).ToArray();
+        var large = Enumerable.Repeat(double.MaxValue, kinds.Length).ToArray();
+        for (int round = 0; round < 5; round++)
+        {
+            for (int k = 0; k < kinds.Length; k++)
             {
-                throughput[k] = Throughput(sink, bytes);
+                small[k] = Math.Min(small[k], RoundTrip(echoes[k], 16, 4000));
+                large[k] = Math.Min(large[k], RoundTrip(echoes[k], 4096, 2000));
             }
-            using var echo = kinds[k].Open(SessionMode.Echo);
-            small[k] = RoundTrip(echo, 16, 20000);
-            large[k] = RoundTrip(echo, 4096, 10000);
+        }
+        foreach (var echo in echoes)
+        {
+            echo.Dispose();
         }
         Console.WriteLine($"{"",-24}{"MB/s 64KiB writes",20}{"us rtt 16 B",14}{"us rtt 4 KiB",14}   ratios to (a)");
         for (int k = 0; k < kinds.Length; k++)

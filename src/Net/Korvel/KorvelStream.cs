@@ -296,40 +296,53 @@ public partial class KorvelStream : Stream
         }
     }
 
-    // A non-blocking connect polled in short slices, so that Close is seen at once; the socket then goes back to
-    // blocking mode. (An asynchronous connect would leave every later read and write on the slower emulated path.)
+    // A blocking connect, ended by closing the socket when the limit passes (or when Close closes it). A socket
+    // that was ever non-blocking would keep every later read and write on the slower emulated path.
     private void ConnectWithin(Socket socket, IPEndPoint target, int timeout)
     {
-        long deadline = timeout > 0 ? Environment.TickCount64 + timeout : long.MaxValue;
-        socket.Blocking = false;
+        var gate = new object();
+        bool finished = false;
+        bool timedOut = false;
+        using var limit = new Timer(_ =>
+        {
+            lock (gate)
+            {
+                if (finished)
+                {
+                    return;
+                }
+                timedOut = true;
+            }
+            socket.Dispose();
+        }, null, timeout > 0 ? timeout : Timeout.Infinite, Timeout.Infinite);
         try
         {
             socket.Connect(target);
         }
-        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            while (true)
+            ObjectDisposedException.ThrowIf(_Closed, this);
+            lock (gate)
             {
-                ObjectDisposedException.ThrowIf(_Closed, this);
-                long left = deadline - Environment.TickCount64;
-                if (left <= 0)
+                if (timedOut)
                 {
                     throw new TimeoutException();
                 }
-                if (socket.Poll((int)Math.Min(left, 50) * 1000, SelectMode.SelectWrite) || socket.Poll(0, SelectMode.SelectError))
-                {
-                    break;
-                }
             }
-            // Close shuts the socket down, which also ends the wait: report the close, not the broken connect.
-            ObjectDisposedException.ThrowIf(_Closed, this);
-            var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-            if (error != SocketError.Success)
+            throw;
+        }
+        finally
+        {
+            lock (gate)
             {
-                throw new SocketException((int)error);
+                finished = true;
             }
         }
-        socket.Blocking = true;
+        ObjectDisposedException.ThrowIf(_Closed, this);
+        if (timedOut)
+        {
+            throw new TimeoutException();
+        }
     }
 
     private void ForgetAttempt(Socket socket)

@@ -354,4 +354,22 @@ public class ReconnectTests
         Assert.Equal(first.Concat(second).ToArray(), got);
         Assert.Equal(8000UL, stream.ReadCount);
     }
+
+    [Fact]
+    public void AReadTimeOutCountsAsAFailureAndIsRepairedLikeOne()
+    {
+        using var server = new KorvelServer(new KorvelServerOptions { Mode = SessionMode.Queue });
+        using var stream = Loopback.Connect(server.Port);
+        var session = server.WaitSession(1);
+        stream.ReadTimeout = 150;
+        Assert.Equal(150, stream.ReadTimeout);
+        var got = new byte[3];
+        var reader = stream.BeginRead(got, 0, 3, null, null);
+        Assert.True(Loopback.Eventually(() => stream.Reconnections >= 2));
+        session.Send([7, 8, 9]);
+        Assert.True(reader.AsyncWaitHandle.WaitOne(5000));
+        Assert.Equal(3, stream.EndRead(reader));
+        Assert.Equal(new byte[] { 7, 8, 9 }, got);
+        stream.ReadTimeout = 0;
+    }
 }
