@@ -71,7 +71,13 @@ public sealed class BootRoadTests : IDisposable
     [Fact]
     public void A_later_launch_of_the_same_build_keeps_the_language_and_passes_the_build_check()
     {
-        using var boot = new BootHarness(scripts: HookRecord.Scripts());
+        var scripts = HookRecord.Scripts("""
+            function init(boot, isFirst, target, versionA, versionB, runBitSize)
+              Record.add("init", type(boot), isFirst, target, versionA, versionB, runBitSize)
+              Record.add("analytics calls at init", HookRecorder.AnalyticsCalls())
+            end
+            """);
+        using var boot = new BootHarness(scripts: scripts);
         boot.Preferences.SetString("LangType", "XX");
         boot.Preferences.SetInt("InitVersion", 2);
         boot.Preferences.SetInt("InitVersionB", 5);
@@ -81,6 +87,9 @@ public sealed class BootRoadTests : IDisposable
         Assert.Equal("XX", boot.Preferences.GetString("LangType"));
         Assert.Equal("kept", boot.Preferences.GetString("DownAssetList"));
         Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read());
+        // The scripts' init runs inside the first-frame step, before the analytics tracking starts.
+        Assert.Contains("analytics calls at init 0", HookRecord.Read());
+        Assert.Equal(new[] { "start" }, AnalyticsSdk.Events);
     }
 
     [Fact]

@@ -83,6 +83,8 @@ public sealed class RegistryTests : IDisposable
                   HookRecorder.Add("boot " .. tostring(boot == MainStart.mainStart) .. " " .. MainStart.versionB .. " " .. boot.h)
                   HookRecorder.Add("md5 " .. MainStart.UserMd5("abc"))
                   MainStart.IsOrbexReLogin = true
+                  boot:GC()
+                  HookRecorder.Add("gc done")
                 end
                 """,
         };
@@ -107,6 +109,7 @@ public sealed class RegistryTests : IDisposable
         Assert.Equal(2, HookRecorder.Lines.Count(l => l == "boot true 5 H-value-14char"));
         Assert.Contains("md5 900150983CD24FB0D6963F7D28E17F72", HookRecorder.Lines);
         Assert.True(MainStart.IsOrbexReLogin);
+        Assert.Equal(2, HookRecorder.Lines.Count(l => l == "gc done"));
         Assert.Empty(Errors());
     }
 }
@@ -131,6 +134,9 @@ public static class HookRecorder
         lock (Record) Record.Clear();
         Held = null;
     }
+
+    /// <summary>How many analytics calls were made so far, for scripts that check when tracking starts.</summary>
+    public static int AnalyticsCalls() => Platform.Services.AnalyticsSdk.Events.Count;
 
     /// <summary>A script function kept by host code, as callbacks of host objects are kept.</summary>
     public static ScriptFunction? Held { get; set; }
