@@ -1,5 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Ostra.IO;
+using Platform.Engine;
 
 namespace Game.Tests.Content;
 
@@ -95,5 +98,32 @@ public class DVFileTests
         Assert.False(DVFile.FileExists(temp.Root));
         Assert.Throws<DirectoryNotFoundException>(() => DVFile.PutFileContent(temp.Root + "no/such/x.txt", "x"));
         Assert.Throws<FileNotFoundException>(() => DVFile.ReadBytes(temp.Root + "none.bin"));
+    }
+
+    [Fact]
+    public void WriteBytesTakesTheBodyOfAFinishedFetchAndRefusesOneStillRunning()
+    {
+        using var temp = new TempFolder();
+        string source = temp.Write("source.bin", "archive bytes");
+        using (var done = new UrlFetch("file://" + source))
+        {
+            Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+            DVFile.WriteBytes(temp.Root + "copy.bin", done);
+        }
+        Assert.Equal("archive bytes", File.ReadAllText(temp.Root + "copy.bin"));
+
+        // A server that takes the request and never answers keeps the fetch running.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            using var running = new UrlFetch($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/4.zip");
+            Assert.Throws<InvalidOperationException>(() => DVFile.WriteBytes(temp.Root + "early.zip", running));
+            Assert.False(File.Exists(temp.Root + "early.zip"));
+        }
+        finally
+        {
+            silent.Stop();
+        }
     }
 }

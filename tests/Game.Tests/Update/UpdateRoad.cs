@@ -7,6 +7,7 @@ using Game.Tests.Boot;
 using Game.Tests.Client;
 using Peers.Content;
 using Platform.Engine;
+using Platform.Rendering;
 using Platform.Scripting;
 using Platform.Ui;
 
@@ -77,7 +78,7 @@ public sealed class UpdateRoad : IDisposable
     }
 
     /// <summary>Starts the client on the device road on the packaged sample and this road's data folder.</summary>
-    public Launch Start()
+    public Launch Start(bool headless = true)
     {
         BootStatics.Reset();
         BootHarness.ResetServices();
@@ -86,7 +87,7 @@ public sealed class UpdateRoad : IDisposable
         {
             Content = Path.Combine(Root, "packaged", "android"),
             DataDir = DataDir,
-            Headless = true,
+            Headless = headless,
         };
         return new Launch(ClientApp.Start(options, _settings, AppContext.BaseDirectory));
     }
@@ -131,6 +132,8 @@ public sealed class Launch : IDisposable
 
     public EngineLoop Engine => _client.Engine;
 
+    public GameWindow Window => _client.Window;
+
     /// <summary>Runs frames until the condition holds; false when it did not within the time limit.</summary>
     public bool FramesUntil(Func<bool> condition, double seconds = 15)
     {
@@ -155,7 +158,9 @@ public sealed class Launch : IDisposable
     }
 
     /// <summary>The text of a label of the update panel; null while the panel does not exist.</summary>
-    public string? Panel(string name) => Engine.Find("UpdatePanel/" + name)?.GetComponent<LabelWidget>()?.Text;
+    public string? Panel(string name) => PanelLabel(name)?.Text;
+
+    public LabelWidget? PanelLabel(string name) => Engine.Find("UpdatePanel/" + name)?.GetComponent<LabelWidget>();
 
     public float Bar() => Engine.Find("UpdatePanel")?.GetComponent<ProgressBar>()?.Value ?? -1;
 

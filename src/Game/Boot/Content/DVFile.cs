@@ -33,10 +33,12 @@ public sealed class DVFile
 
     public static void WriteBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
 
-    /// <summary>Writes the body of a finished fetch.</summary>
+    /// <summary>Writes the body of a finished fetch; a fetch still running is refused, since its body is empty yet.</summary>
     public static void WriteBytes(string path, UrlFetch fetch)
     {
+        ArgumentNullException.ThrowIfNull(fetch);
         PlatformLog.Info("WriteBytes111 =======================");
+        if (!fetch.IsDone) throw new InvalidOperationException("the fetch is not done yet; nothing was written to " + path);
         File.WriteAllBytes(path, fetch.Bytes);
     }
 
