@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Peers.KorvelPeer;
 
 namespace Peers.Gateway;
 
@@ -51,13 +52,16 @@ public sealed class GatewayPeer : IDisposable
 
     public void Register(uint remoteID, Func<IGatewayService> factory) => _services[remoteID] = factory;
 
+    /// <summary>The encrypted stream's server of <see cref="ListenKorvel"/>; null before.</summary>
+    public KorvelServer? KorvelServer { get; private set; }
+
     /// <summary>Serves one client link.</summary>
-    public GatewaySession Serve(Stream stream)
+    public GatewaySession Serve(Stream stream, KorvelSession? korvel = null)
     {
         lock (_gate)
         {
             // Each session numbers its connections from its own base, so ids never meet across sessions.
-            var session = new GatewaySession(this, stream, _nextFirstConnID);
+            var session = new GatewaySession(this, stream, _nextFirstConnID, korvel);
             _nextFirstConnID += 1_000_000;
             _sessions.Add(session);
             Monitor.PulseAll(_gate);
@@ -92,11 +96,32 @@ public sealed class GatewayPeer : IDisposable
         return Port;
     }
 
+    /// <summary>
+    /// Accepts links over the encrypted reconnecting stream on 127.0.0.1 (port 0: any free port); returns the port.
+    /// A link survives reconnections of the stream; its gateway session lives as long as the stream's session.
+    /// </summary>
+    public int ListenKorvel(int port = 0, KorvelServerOptions? options = null)
+    {
+        var server = new KorvelServer(new KorvelServerOptions
+        {
+            Mode = SessionMode.Queue,
+            EnableCrypt = options?.EnableCrypt ?? true,
+            ExchangeTimeout = options?.ExchangeTimeout ?? 10000,
+            SendLogCapacity = options?.SendLogCapacity ?? 32 * 1024 * 1024,
+            ReceiveBufferSize = options?.ReceiveBufferSize ?? 64 * 1024,
+        }, port);
+        server.SessionOpened += korvel => Serve(korvel.Stream, korvel);
+        KorvelServer = server;
+        Port = server.Port;
+        return Port;
+    }
+
     public void Dispose()
     {
         _stop.Cancel();
         _listener?.Stop();
         foreach (var session in Sessions) session.Dispose();
+        KorvelServer?.Dispose();
     }
 
     internal IGatewayService? CreateService(uint remoteID) =>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Peers.KorvelPeer;
 
 namespace Peers.Gateway;
 
@@ -21,13 +22,17 @@ public sealed class GatewaySession : IDisposable
     private int _pings;
     private int _pongsSent;
 
-    internal GatewaySession(GatewayPeer peer, Stream stream, uint firstConnID)
+    internal GatewaySession(GatewayPeer peer, Stream stream, uint firstConnID, KorvelSession? korvel)
     {
         _peer = peer;
         _stream = stream;
+        Korvel = korvel;
         _nextConnID = (int)firstConnID - 1;
         new Thread(ReadLoop) { IsBackground = true, Name = "gateway session" }.Start();
     }
+
+    /// <summary>The encrypted stream's session under this link, when the link runs over one.</summary>
+    public KorvelSession? Korvel { get; }
 
     public int Pings => Volatile.Read(ref _pings);
     public int PongsSent => Volatile.Read(ref _pongsSent);
@@ -208,6 +213,8 @@ public sealed class GatewaySession : IDisposable
         {
             // Already broken; nothing more to close.
         }
+        // The encrypted session outlives its TCP connections; forgetting it makes the client's next repair fail.
+        if (Korvel is not null) _peer.KorvelServer?.ForgetSession(Korvel.Id);
         foreach (var link in _links.Values)
         {
             if (link.MarkClosed()) link.Service.Closed(link);

@@ -1,0 +1,34 @@
+using Korvel;
+using Platform.Engine;
+
+namespace Network;
+
+/// <summary>Timings and bounds of a gateway link; tests and the fault suite shorten the timings.</summary>
+public sealed class GatewayOptions
+{
+    public const string MaxFrameLengthKey = "gateway.max_frame_length";
+
+    /// <summary>Milliseconds between a pong and the next ping.</summary>
+    public double PingInterval { get; init; } = 5000;
+
+    /// <summary>Milliseconds a ping may go unanswered before the link is repaired.</summary>
+    public double PingTimeout { get; init; } = 3000;
+
+    /// <summary>How long the repair after an unanswered ping may take.</summary>
+    public TimeSpan RepairLimit { get; init; } = TimeSpan.FromSeconds(30);
+
+    public int ResendRing { get; init; } = 1024;
+
+    /// <summary>Largest gateway frame accepted from the gateway; a longer one is taken for a broken link.</summary>
+    public int MaxFrameLength { get; init; } = Duvanto.EndPoint.DefaultMaxFrameLength;
+
+    public KorvelStreamOptions Stream { get; init; } = KorvelStreamOptions.Default;
+
+    /// <summary>What a <see cref="Network"/> made by the scripts uses; the program sets it from its settings at start.</summary>
+    public static GatewayOptions Current { get; set; } = new();
+
+    public static GatewayOptions FromSettings(AppSettings settings) => new()
+    {
+        MaxFrameLength = Math.Max(5, settings.GetInt(MaxFrameLengthKey, Duvanto.EndPoint.DefaultMaxFrameLength)),
+    };
+}
