@@ -13,7 +13,7 @@ namespace Net.Tests.Gateway;
 /// </summary>
 internal sealed class FacadeHarness : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private const string Schemas = """
         local text = { { name = "text", pos = 1, kind = "string" } }

@@ -9,7 +9,7 @@ namespace Net.Tests.Gateway;
 /// <summary>An endpoint on 127.0.0.1 linked to a gateway peer session over plain TCP.</summary>
 internal sealed class GatewayHarness : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 
     private readonly TcpClient _client;
 

@@ -12,6 +12,7 @@ public static class GatewayRemotes
     public const uint Sink = 2;
     public const uint Source = 3;
     public const uint LastWord = 4;
+    public const uint Duplex = 5;
 }
 
 /// <summary>
@@ -31,14 +32,18 @@ public sealed class GatewayPeer : IDisposable
     {
         Register(GatewayRemotes.Echo, () => new EchoService());
         Register(GatewayRemotes.Sink, () => new SinkService(SinkTallies));
-        Register(GatewayRemotes.Source, () => new SourceService());
+        Register(GatewayRemotes.Source, () => new SourceService(SourceSent));
         Register(GatewayRemotes.LastWord, () => new LastWordService(3));
+        Register(GatewayRemotes.Duplex, () => new DuplexService(new SinkService(SinkTallies), new SourceService(SourceSent)));
     }
 
     public GatewayFaults Faults { get; } = new();
 
     /// <summary>What the sink services received, by stream number.</summary>
     public ConcurrentDictionary<uint, SequenceTally> SinkTallies { get; } = new();
+
+    /// <summary>How many messages the source services sent, by stream number.</summary>
+    public ConcurrentDictionary<uint, int> SourceSent { get; } = new();
 
     public int MaxFrameLength { get; set; } = 16 * 1024 * 1024;
 

@@ -4,7 +4,7 @@ namespace Peers;
 
 /// <summary>
 /// "gateway-peer [--port N] [--plain]": a gateway on 127.0.0.1 over the encrypted reconnecting stream (plain TCP
-/// with --plain) with the echo (remote 1), sink (2), source (3) and last-word (4) services.
+/// with --plain) with the echo (remote 1), sink (2), source (3) and last-word (4) and duplex (5) services.
 /// Prints "gateway-peer listening on 127.0.0.1:PORT" once it accepts links.
 /// </summary>
 public sealed class GatewayPeerTool : IPeerTool

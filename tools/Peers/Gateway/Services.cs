@@ -99,7 +99,7 @@ public sealed class SinkService(ConcurrentDictionary<uint, SequenceTally> tallie
 /// Answers a <see cref="SourceRequest"/> with numbered messages from seq 1, paced by the request's interval and
 /// window; acknowledgements (key 9.3) open the window again.
 /// </summary>
-public sealed class SourceService : IGatewayService
+public sealed class SourceService(ConcurrentDictionary<uint, int> sent) : IGatewayService
 {
     private readonly object _gate = new();
     private readonly CancellationTokenSource _stop = new();
@@ -145,6 +145,7 @@ public sealed class SourceService : IGatewayService
             }
             if (_stop.IsCancellationRequested) return;
             link.Send(NumberedMessage.Create(request.Stream, seq, NumberedMessage.Filler(seq, (int)request.Size)).Encode());
+            sent.AddOrUpdate(request.Stream, 1, (_, n) => n + 1);
             if (request.IntervalMs > 0) _stop.Token.WaitHandle.WaitOne((int)request.IntervalMs);
         }
     }
@@ -166,4 +167,22 @@ public sealed class LastWordService(int copies) : IGatewayService
     public void Closed(ServiceLink link)
     {
     }
+}
+
+/// <summary>A sink and a source on one connection: numbered messages go to the sink, requests and acknowledgements to the source.</summary>
+public sealed class DuplexService(SinkService sink, SourceService source) : IGatewayService
+{
+    public void Opened(ServiceLink link)
+    {
+    }
+
+    public void Received(ServiceLink link, byte[] payload)
+    {
+        if (payload.Length >= 2 && payload[0] == NumberedMessage.KeyA && payload[1] == NumberedMessage.DataKeyB)
+            sink.Received(link, payload);
+        else
+            source.Received(link, payload);
+    }
+
+    public void Closed(ServiceLink link) => source.Closed(link);
 }

@@ -1,0 +1,124 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Peers.Gateway;
+
+/// <summary>
+/// A TCP relay on 127.0.0.1 that can take the link down for a while: during an outage every relayed connection
+/// is reset and new connections are reset as soon as they arrive, as if the network were gone.
+/// </summary>
+public sealed class OutageRelay : IDisposable
+{
+    private readonly IPEndPoint _target;
+    private readonly TcpListener _listener;
+    private readonly List<(Socket Client, Socket Server)> _pairs = new();
+    private volatile bool _down;
+    private volatile bool _stopped;
+
+    public OutageRelay(IPEndPoint target)
+    {
+        _target = target;
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        new Thread(AcceptLoop) { IsBackground = true, Name = "outage relay" }.Start();
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public bool IsDown => _down;
+
+    /// <summary>Starts an outage: every connection now relayed is reset.</summary>
+    public void Down()
+    {
+        _down = true;
+        lock (_pairs)
+        {
+            foreach (var (client, server) in _pairs)
+            {
+                Reset(client);
+                Reset(server);
+            }
+            _pairs.Clear();
+        }
+    }
+
+    public void Up() => _down = false;
+
+    public void Dispose()
+    {
+        _stopped = true;
+        _listener.Stop();
+        Down();
+    }
+
+    private void AcceptLoop()
+    {
+        while (!_stopped)
+        {
+            Socket client;
+            try
+            {
+                client = _listener.AcceptSocket();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            if (_down)
+            {
+                Reset(client);
+                continue;
+            }
+            var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                server.Connect(_target);
+            }
+            catch (SocketException)
+            {
+                Reset(client);
+                server.Dispose();
+                continue;
+            }
+            client.NoDelay = server.NoDelay = true;
+            lock (_pairs) _pairs.Add((client, server));
+            Pump(client, server);
+            Pump(server, client);
+        }
+    }
+
+    private static void Pump(Socket from, Socket to)
+    {
+        new Thread(() =>
+        {
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                while (true)
+                {
+                    int n = from.Receive(buffer);
+                    if (n <= 0) break;
+                    to.Send(buffer, 0, n, SocketFlags.None);
+                }
+                to.Shutdown(SocketShutdown.Send);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // The outage or the other side ended the pair.
+            }
+        }) { IsBackground = true, Name = "outage relay pump" }.Start();
+    }
+
+    private static void Reset(Socket socket)
+    {
+        try
+        {
+            socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already gone.
+        }
+        socket.Dispose();
+    }
+}
