@@ -10,6 +10,9 @@ internal sealed class FrameWriter
 {
     private const int HeadSize = 8;
     private const int BatchBytes = 64 * 1024;
+    // After a batch the writer watches the queue this long before it sleeps: a request that follows a reply
+    // closely then goes out without waking a sleeping thread.
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 5000;
 
     private readonly Stream _stream;
     private readonly Action<Exception> _failed;
@@ -17,7 +20,8 @@ internal sealed class FrameWriter
     private readonly Thread _thread;
     private Queue<(uint ConnID, byte[] Payload)> _pending = new();
     private Queue<(uint ConnID, byte[] Payload)> _spare = new();
-    private bool _stopped;
+    private volatile bool _stopped;
+    private int _pendingCount;
     private byte[] _buffer = new byte[BatchBytes];
 
     public FrameWriter(Stream stream, Action<Exception> failed, string threadName)
@@ -35,6 +39,7 @@ internal sealed class FrameWriter
         {
             if (_stopped) return false;
             _pending.Enqueue((connID, payload));
+            Volatile.Write(ref _pendingCount, _pending.Count);
             if (_pending.Count == 1) Monitor.Pulse(_gate);
             return true;
         }
@@ -58,12 +63,14 @@ internal sealed class FrameWriter
             while (true)
             {
                 Queue<(uint ConnID, byte[] Payload)> batch;
+                SpinForWork();
                 lock (_gate)
                 {
                     while (_pending.Count == 0 && !_stopped) Monitor.Wait(_gate);
                     if (_stopped) return;
                     batch = _pending;
                     _pending = _spare;
+                    Volatile.Write(ref _pendingCount, 0);
                 }
                 WriteBatch(batch);
                 batch.Clear();
@@ -76,6 +83,14 @@ internal sealed class FrameWriter
             lock (_gate) stopped = _stopped;
             if (!stopped) _failed(e);
         }
+    }
+
+    private void SpinForWork()
+    {
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+        var spinner = new SpinWait();
+        while (Volatile.Read(ref _pendingCount) == 0 && !_stopped && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            spinner.SpinOnce(sleep1Threshold: -1);
     }
 
     private void WriteBatch(Queue<(uint ConnID, byte[] Payload)> batch)
