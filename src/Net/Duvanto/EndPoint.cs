@@ -14,6 +14,8 @@ public sealed class EndPoint
     /// <summary>Frame lengths above this are treated as a broken link unless the owner sets another bound.</summary>
     public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
 
+    private const int ReadChunk = 64 * 1024;
+
     internal const byte CmdDial = 0;
     internal const byte CmdAccept = 1;
     internal const byte CmdConnect = 2;
@@ -178,13 +180,21 @@ public sealed class EndPoint
 
     private void Ping() => TrySend([CmdPing]);
 
+    /// <summary>
+    /// The read chain: one frame after another, in stream order, on a thread of its own. Bytes are read in large
+    /// pieces so that a run of small frames costs one read of the stream; each payload gets a buffer of exactly its size.
+    /// </summary>
     private void ReadChain()
     {
+        var chunk = new byte[ReadChunk];
+        int start = 0, end = 0;
         try
         {
             while (true)
             {
-                if (!ReadFully(headBuf)) break;
+                if (!Fill(chunk, ref start, ref end, headBuf.Length)) break;
+                Array.Copy(chunk, start, headBuf, 0, headBuf.Length);
+                start += headBuf.Length;
                 uint length = BinaryPrimitives.ReadUInt32LittleEndian(headBuf);
                 uint connID = BinaryPrimitives.ReadUInt32LittleEndian(headBuf.AsSpan(4));
                 if (length <= 4)
@@ -198,7 +208,10 @@ public sealed class EndPoint
                     break;
                 }
                 var body = new byte[length - 4];
-                if (!ReadFully(body)) break;
+                int buffered = Math.Min(body.Length, end - start);
+                Array.Copy(chunk, start, body, 0, buffered);
+                start += buffered;
+                if (!ReadFully(body, buffered)) break;
                 HandleMessage(connID, body);
             }
         }
@@ -209,10 +222,25 @@ public sealed class EndPoint
         Close();
     }
 
-    /// <summary>Fills the buffer; false when the stream ended first.</summary>
-    private bool ReadFully(byte[] buffer)
+    /// <summary>Makes at least <paramref name="count"/> bytes available in chunk[start..end); false when the stream ended.</summary>
+    private bool Fill(byte[] chunk, ref int start, ref int end, int count)
     {
-        int done = 0;
+        if (end - start >= count) return true;
+        Array.Copy(chunk, start, chunk, 0, end - start);
+        end -= start;
+        start = 0;
+        while (end < count)
+        {
+            int n = s.Read(chunk, end, chunk.Length - end);
+            if (n <= 0) return false;
+            end += n;
+        }
+        return true;
+    }
+
+    /// <summary>Fills the rest of the buffer from the stream; false when the stream ended first.</summary>
+    private bool ReadFully(byte[] buffer, int done)
+    {
         while (done < buffer.Length)
         {
             int n = s.Read(buffer, done, buffer.Length - done);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using Peers.KorvelPeer;
 
@@ -18,6 +19,9 @@ public sealed class GatewaySession : IDisposable
     private readonly List<(uint ConnID, byte[] Payload)> _frameLog = new();
     private readonly ConcurrentDictionary<uint, ServiceLink> _links = new();
     private readonly ManualResetEventSlim _ended = new();
+    private readonly object _drainGate = new();
+    private byte[] _assembly = new byte[64 * 1024];
+    private int _assembled;
     private int _nextConnID;
     private int _pings;
     private int _pongsSent;
@@ -28,7 +32,16 @@ public sealed class GatewaySession : IDisposable
         _stream = stream;
         Korvel = korvel;
         _nextConnID = (int)firstConnID - 1;
-        new Thread(ReadLoop) { IsBackground = true, Name = "gateway session" }.Start();
+        if (korvel is null)
+        {
+            new Thread(ReadLoop) { IsBackground = true, Name = "gateway session" }.Start();
+            return;
+        }
+        // Over the encrypted stream the frames are taken on the stream's own reader thread as they arrive, which
+        // saves a thread hand-off per message; a read that finds nothing waiting ends each round.
+        stream.ReadTimeout = 0;
+        korvel.Received += _ => Drain();
+        Drain();
     }
 
     /// <summary>The encrypted stream's session under this link, when the link runs over one.</summary>
@@ -117,17 +130,71 @@ public sealed class GatewaySession : IDisposable
                     End("client closed the link");
                     return;
                 }
-                var (connID, payload) = frame.Value;
-                Record(connID, payload);
-                if (connID == 0) HandleCommand(payload);
-                else if (_links.TryGetValue(connID, out var link)) link.Service.Received(link, payload);
-                else SendCommand(GatewayWire.Close, connID);
+                HandleFrame(frame.Value.ConnID, frame.Value.Payload);
             }
         }
         catch (Exception e)
         {
             End("read failed: " + e.Message);
         }
+    }
+
+    private void Drain()
+    {
+        lock (_drainGate)
+        {
+            try
+            {
+                while (!IsEnded)
+                {
+                    if (_assembled == _assembly.Length) Array.Resize(ref _assembly, _assembly.Length * 2);
+                    int n;
+                    try
+                    {
+                        n = _stream.Read(_assembly, _assembled, _assembly.Length - _assembled);
+                    }
+                    catch (TimeoutException)
+                    {
+                        return;
+                    }
+                    _assembled += n;
+                    HandleAssembledFrames();
+                }
+            }
+            catch (Exception e)
+            {
+                End("read failed: " + e.Message);
+            }
+        }
+    }
+
+    private void HandleAssembledFrames()
+    {
+        int start = 0;
+        while (_assembled - start >= 8)
+        {
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(_assembly.AsSpan(start));
+            if (length <= 4 || length > (uint)_peer.MaxFrameLength) throw new InvalidDataException($"bad frame length {length}");
+            if (_assembled - start < 4 + (long)length)
+            {
+                if (4 + length > _assembly.Length) Array.Resize(ref _assembly, (int)(4 + length));
+                break;
+            }
+            uint connID = BinaryPrimitives.ReadUInt32LittleEndian(_assembly.AsSpan(start + 4));
+            byte[] payload = _assembly.AsSpan(start + 8, (int)length - 4).ToArray();
+            start += 4 + (int)length;
+            HandleFrame(connID, payload);
+        }
+        Buffer.BlockCopy(_assembly, start, _assembly, 0, _assembled - start);
+        _assembled -= start;
+    }
+
+    private void HandleFrame(uint connID, byte[] payload)
+    {
+        Record(connID, payload);
+        if (connID == 0) HandleCommand(payload);
+        else if (_links.TryGetValue(connID, out var link)) link.Service.Received(link, payload);
+        else SendCommand(GatewayWire.Close, connID);
     }
 
     private void Record(uint connID, byte[] payload)
