@@ -25,6 +25,7 @@ public sealed class Network : IDisposable
     {
     }
 
+    [ScriptHidden]
     public Network(GatewayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
