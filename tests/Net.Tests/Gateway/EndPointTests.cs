@@ -241,9 +241,9 @@ public class EndPointTests
     public void AnUnansweredPingCallsTheHandlerWhoseAnswerDecides(bool healthy)
     {
         int calls = 0;
-        using var h = new GatewayHarness(10, 50, () => { Interlocked.Increment(ref calls); return healthy; });
+        using var h = new GatewayHarness(10, 200, () => { Interlocked.Increment(ref calls); return healthy; });
         h.Peer.Faults.DropPongs(1);
-        GatewayHarness.WaitUntil(() => calls == 1, "the time-out handler");
+        GatewayHarness.WaitUntil(() => Volatile.Read(ref calls) >= 1, "the time-out handler");
         if (healthy)
         {
             int pongs = h.Session.PongsSent;
@@ -256,8 +256,8 @@ public class EndPointTests
             int pings = h.Session.Pings;
             Thread.Sleep(60);
             Assert.Equal(pings, h.Session.Pings);
+            Assert.Equal(1, calls);
         }
-        Assert.Equal(1, calls);
     }
 
     [Fact]

@@ -146,13 +146,13 @@ public class GatewayFaultSuiteTests(ITestOutputHelper output)
                 break;
             case "while the link is repaired":
                 h.Peer.KorvelServer.NextReconnectFault = ReconnectFault.Stall;
-                h.Peer.Faults.DropPongs(1);
+                h.Peer.Faults.DropAllPongs = true;
                 run.Pump(() => h.Net.Status == NetworkStatus.TryReconn, RunLimit);
                 Assert.Equal(NetworkStatus.TryReconn, h.Net.Status);
                 break;
             case "after the repair failed":
                 h.Peer.KorvelServer.NextReconnectFault = ReconnectFault.Refuse;
-                h.Peer.Faults.DropPongs(1);
+                h.Peer.Faults.DropAllPongs = true;
                 run.Pump(() => h.Net.Status == NetworkStatus.TryReconnFailed, RunLimit);
                 Assert.Equal(NetworkStatus.TryReconnFailed, h.Net.Status);
                 break;

@@ -231,7 +231,7 @@ public class NetworkFacadeTests
         h.Connect();
         var vc = h.Dial(GatewayRemotes.Echo);
         h.Peer.KorvelServer!.NextReconnectFault = ReconnectFault.Refuse;
-        h.Peer.Faults.DropPongs(1);
+        h.Peer.Faults.DropAllPongs = true;
         FacadeHarness.WaitFor(() => h.Net.Status == NetworkStatus.TryReconnFailed, "TryReconnFailed");
         vc.Process();
         Assert.True(vc.Closed);
@@ -253,7 +253,7 @@ public class NetworkFacadeTests
         h.Connect();
         var vc = h.Dial(GatewayRemotes.Echo);
         h.Peer.KorvelServer!.NextReconnectFault = ReconnectFault.Stall;
-        h.Peer.Faults.DropPongs(1);
+        h.Peer.Faults.DropAllPongs = true;
         FacadeHarness.WaitFor(() => h.Net.Status == NetworkStatus.TryReconnFailed, "TryReconnFailed");
         vc.Process();
         Assert.True(vc.Closed);
@@ -268,7 +268,7 @@ public class NetworkFacadeTests
         using var h = new FacadeHarness();
         h.Connect();
         h.Peer.KorvelServer!.NextReconnectFault = ReconnectFault.Stall;
-        h.Peer.Faults.DropPongs(1);
+        h.Peer.Faults.DropAllPongs = true;
         FacadeHarness.WaitFor(() => h.Net.Status == NetworkStatus.TryReconn, "TryReconn");
         h.Net.Close(null);
         Thread.Sleep(800);
