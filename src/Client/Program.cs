@@ -13,7 +13,6 @@ if (options is null)
 MainThread.Capture();
 // The script classes' members are looked up while the rest of the start goes on, not inside the first host start.
 _ = ScriptBinding.PrepareInBackground();
-if (options.LogFile is not null) PlatformLog.SetLogFile(options.LogFile);
 try
 {
     string baseDir = AppContext.BaseDirectory;
@@ -23,9 +22,22 @@ try
         Console.Error.WriteLine("the packaged folder does not exist: " + content);
         return 2;
     }
-    var settings = AppSettings.Load(Path.Combine(baseDir, "settings.conf"));
-    using var client = ClientApp.Start(options, settings, baseDir);
-    client.Run(options.Frames);
+    ClientApp client;
+    try
+    {
+        if (options.LogFile is not null) PlatformLog.SetLogFile(options.LogFile);
+        client = ClientApp.Start(options, AppSettings.Load(Path.Combine(baseDir, "settings.conf")), baseDir);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        // A missing or malformed settings file, an unusable log file or data folder: said plainly, not as a crash.
+        Console.Error.WriteLine("the client cannot start: " + e.Message);
+        return 1;
+    }
+    using (client)
+    {
+        client.Run(options.Frames);
+    }
     PlatformLog.Info("client stopped after " + client.Engine.FrameCount + " frames");
     return 0;
 }

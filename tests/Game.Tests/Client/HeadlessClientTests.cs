@@ -89,4 +89,22 @@ public sealed class HeadlessClientTests : IDisposable
         Assert.Equal(2, process.ExitCode);
         Assert.Contains("usage: GameClient", errors);
     }
+
+    [Theory]
+    [InlineData("--log", "{root}/missing/folder/client.log")]
+    [InlineData("--data-dir", "{root}/a-file/data")]
+    public void An_unusable_log_file_or_data_folder_ends_with_a_plain_message(string option, string value)
+    {
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(Path.Combine(_root, "a-file"), "not a folder");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameClient.dll"));
+        foreach (string arg in new[] { "--headless", "--frames", "5", "--content", _root, option, value.Replace("{root}", _root) }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(1, process.ExitCode);
+        Assert.StartsWith("the client cannot start: ", errors);
+        Assert.DoesNotContain("   at ", errors);
+    }
 }
