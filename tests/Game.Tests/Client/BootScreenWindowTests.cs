@@ -3,6 +3,7 @@ using ContentBuild;
 using Game.Boot;
 using Game.Servers;
 using Game.Tests.Boot;
+using Peers.Gateway;
 using Peers.Tcp;
 using Platform.Engine;
 using Platform.Rendering;
@@ -26,6 +27,7 @@ public sealed class BootScreenWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "screen-" + Guid.NewGuid().ToString("N"));
     private string _tcpEcho = "";
+    private string _gateway = "";
 
     public void Dispose()
     {
@@ -41,14 +43,17 @@ public sealed class BootScreenWindowTests : IDisposable
         }
     }
 
-    private ClientApp StartSample()
+    private ClientApp StartSample(bool headless = false)
     {
         var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"))
-            .With(new Dictionary<string, string> { [GameServers.TcpEchoKey] = _tcpEcho });
+            .With(new Dictionary<string, string> { [GameServers.TcpEchoKey] = _tcpEcho, [GameServers.GatewayKey] = _gateway });
         ContentPackager.Build(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
             settings.Get("script.key", ""), settings.Get("script.encrypted", "true") == "true");
         MainThread.Capture();
-        var options = new ClientOptions { Content = Path.Combine(_root, "packaged", "android"), DataDir = Path.Combine(_root, "data") };
+        var options = new ClientOptions
+        {
+            Content = Path.Combine(_root, "packaged", "android"), DataDir = Path.Combine(_root, "data"), Headless = headless,
+        };
         return ClientApp.Start(options, settings, AppContext.BaseDirectory);
     }
 
@@ -138,5 +143,27 @@ public sealed class BootScreenWindowTests : IDisposable
 
         Assert.Equal("1.2: hello #2 你好", Label(client, "EchoPanel/Line1").Text);
         Assert.Equal("1.2: hello #1 你好", Label(client, "EchoPanel/Line2").Text);
+    }
+
+    [Fact]
+    public void The_chat_panel_talks_to_the_gateways_echo_service_through_a_virtual_connection()
+    {
+        using var gateway = new GatewayPeer();
+        _gateway = "127.0.0.1:" + gateway.ListenKorvel();
+        using ClientApp client = StartSample(headless: true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool Pending() => clock.Elapsed < TimeSpan.FromSeconds(15);
+        while (Pending() && client.Engine.Find("BootScreen/GatewayPanel/Send") is null) client.Window.RunFrame();
+        var button = client.Engine.Find("BootScreen/GatewayPanel/Send")!;
+        var at = new Vector2f(button.Transform.Position.X, button.Transform.Position.Y);
+        while (Pending() && Label(client, "GatewayPanel/Line1").Text.Length == 0)
+        {
+            client.Window.Input.PointerDown(at);
+            client.Window.Input.PointerUp(at);
+            client.Window.RunFrame();
+        }
+
+        Assert.Equal("1.2: hello #1 你好", Label(client, "GatewayPanel/Line1").Text);
+        Assert.StartsWith("Connected", Label(client, "GatewayPanel/Status").Text);
     }
 }
