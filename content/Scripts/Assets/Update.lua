@@ -73,12 +73,18 @@ local function moduleAddress(path)
     return isIOS() and path or "file://" .. path
 end
 
+-- Decimal digits as a 32-bit signed whole number, the only versions the boot reads; nil otherwise.
+local function int32(digits)
+    local value = digits and math.tointeger(tonumber(digits))
+    if value and value >= -0x80000000 and value <= 0x7fffffff then return value end
+    return nil
+end
+
 -- The version in a "CookieInfo" text, read as the boot reads it: the integer between the last "=" and the
 -- next ","; nil when there is none.
 function Update.CookieVersion(text)
     local tail = text:match("=([^=]*)$") or text
-    local digits = tail:match("^%s*(%-?%d+)%s*,")
-    return digits and math.tointeger(tonumber(digits)) or nil
+    return int32(tail:match("^%s*([%+%-]?%d+)%s*,"))
 end
 
 function Update.CookieText(version)
@@ -162,8 +168,7 @@ local function onVersion(fetch)
     if err ~= nil and err ~= "" then
         return fail("the version check failed: " .. err, "the version check failed (status " .. code .. ")")
     end
-    local digits = text:match("^%s*(%d+)%s*$")
-    local version = digits and math.tointeger(tonumber(digits))
+    local version = int32(text:match("^%s*(%d+)%s*$"))
     if not version then return fail("the server's version file holds no version") end
     S.serverVersion = version
     showVersion()

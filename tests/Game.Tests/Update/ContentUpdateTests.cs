@@ -18,15 +18,20 @@ public sealed class ContentUpdateTests : IDisposable
 
     private string Preference(string key) => new Preferences(Path.Combine(_road.DataDir, "preferences.json")).GetString(key, "");
 
-    private string LiveModule(string relative) => Path.Combine(_road.Writable, "ResourcesAndroid", "Scripts", relative);
+    private string _resName = "ResourcesAndroid";
 
-    [Fact]
-    public void An_update_is_installed_and_restarted_onto_then_kept_until_a_newer_build_drops_it()
+    private string LiveModule(string relative) => Path.Combine(_road.Writable, _resName, "Scripts", relative);
+
+    [Theory]
+    [InlineData(HostPlatform.Android)]
+    [InlineData(HostPlatform.IOS)]
+    public void An_update_is_installed_and_restarted_onto_then_kept_until_a_newer_build_drops_it(HostPlatform platform)
     {
+        _resName = platform == HostPlatform.IOS ? "ResourcesIOS" : "ResourcesAndroid";
         _road.Build();
 
         // First launch: the packaged scripts start, download version 4, move it into place and restart onto it.
-        using (var launch = _road.Start())
+        using (var launch = _road.Start(platform: platform))
         {
             Assert.True(launch.FramesUntil(() => launch.Panel("Content") is not null), "the scripts never started");
             Assert.Equal(UpdateRoad.PackagedText, launch.Panel("Content"));
@@ -40,7 +45,7 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Equal("return {ver = 4,}", Preference("CookieInfo"));
         Assert.True(File.Exists(LiveModule("Assets/ContentInfo.lua")));
         Assert.True(File.Exists(LiveModule("MainStart.lua")));
-        Assert.True(File.Exists(Path.Combine(_road.Writable, "ResourcesAndroid", "AudioBank", "XHL.acf")));
+        Assert.True(File.Exists(Path.Combine(_road.Writable, _resName, "AudioBank", "XHL.acf")));
         Assert.False(Directory.Exists(Path.Combine(_road.Writable, "Update", "4")), "the staging folder is left");
         Assert.Contains("update: content version 4 installed, restarting", _road.Lines(LogKind.Info));
         Assert.Empty(_road.Lines(LogKind.Error));
@@ -48,7 +53,7 @@ public sealed class ContentUpdateTests : IDisposable
         // Second launch: straight onto the downloaded scripts; only the version file is asked for.
         _road.ClearLog();
         int requests = _road.Server.RequestCount;
-        using (var launch = _road.Start())
+        using (var launch = _road.Start(platform: platform))
         {
             Assert.True(launch.FramesUntil(() => launch.Panel("Content") is not null), "the scripts never started");
             Assert.Equal(UpdateRoad.DownloadedText, launch.Panel("Content"));
@@ -64,7 +69,7 @@ public sealed class ContentUpdateTests : IDisposable
                 .Replace("TaptapFirstVersionB = 3,", "TaptapFirstVersionB = 4,", StringComparison.Ordinal));
         _road.Build();
         _road.ClearLog();
-        using (var launch = _road.Start())
+        using (var launch = _road.Start(platform: platform))
         {
             Assert.True(launch.FramesUntil(() => launch.Panel("Content") is not null), "the scripts never started");
             Assert.Equal(UpdateRoad.PackagedText, launch.Panel("Content"));
@@ -82,6 +87,7 @@ public sealed class ContentUpdateTests : IDisposable
     public static TheoryData<string, string> BrokenServers => new()
     {
         { "version junk", "the server's version file holds no version" },
+        { "version beyond 32 bits", "the server's version file holds no version" },
         { "version missing", "the version check failed: HTTP/1.1 404" },
         { "archive missing", "the download failed: HTTP/1.1 404" },
         { "archive garbage", "the archive holds no start module" },
@@ -101,6 +107,9 @@ public sealed class ContentUpdateTests : IDisposable
         {
             case "version junk":
                 File.WriteAllText(version, "4; drop table");
+                break;
+            case "version beyond 32 bits":
+                File.WriteAllText(version, "4294967300");
                 break;
             case "version missing":
                 File.Delete(version);

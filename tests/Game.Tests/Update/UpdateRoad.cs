@@ -78,14 +78,15 @@ public sealed class UpdateRoad : IDisposable
     }
 
     /// <summary>Starts the client on the device road on the packaged sample and this road's data folder.</summary>
-    public Launch Start(bool headless = true)
+    public Launch Start(bool headless = true, HostPlatform platform = HostPlatform.Android)
     {
         BootStatics.Reset();
         BootHarness.ResetServices();
         MainThread.Capture();
         var options = new ClientOptions
         {
-            Content = Path.Combine(Root, "packaged", "android"),
+            Platform = platform,
+            Content = Path.Combine(Root, "packaged", platform == HostPlatform.IOS ? "ios" : "android"),
             DataDir = DataDir,
             Headless = headless,
         };
