@@ -248,13 +248,20 @@ public sealed class TcpConnTransportTests
         var firstClosed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         await using var first = new TcpMessagePeer(async (c, stop) =>
         {
-            var reading = c.DrainUntilClosedAsync(stop);
-            while (!reading.IsCompleted)
+            try
             {
-                await c.WriteAsync(TcpFrame.Build(1, 1, BodyA), stop);
-                await Task.Delay(1, stop);
+                var reading = c.DrainUntilClosedAsync(stop);
+                while (!reading.IsCompleted)
+                {
+                    await c.WriteAsync(TcpFrame.Build(1, 1, BodyA), stop);
+                    await Task.Delay(1, stop);
+                }
             }
-            firstClosed.TrySetResult();
+            finally
+            {
+                // The client's close shows either as the end of the stream or as a reset that fails the next write.
+                firstClosed.TrySetResult();
+            }
         }).Start();
         await using var second = new TcpMessagePeer(
             TcpPeerSessions.EchoAndPush(TimeSpan.FromMilliseconds(2), 2, 2)).Start();
