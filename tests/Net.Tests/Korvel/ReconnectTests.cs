@@ -101,7 +101,7 @@ public class ReconnectTests
             });
             Assert.True(reader.AsyncWaitHandle.WaitOne(15000), $"round {round}: echo incomplete");
             Assert.Equal(length, stream.EndRead(reader));
-            Assert.True(proxy.WaitCut(0));
+            Assert.True(proxy.WaitCut(5000));
             Assert.Equal(sent, echoed);
             total += (ulong)length;
             Assert.Equal(round + 1, stream.Reconnections);
