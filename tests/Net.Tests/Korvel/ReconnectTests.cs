@@ -372,4 +372,25 @@ public class ReconnectTests
         Assert.Equal(new byte[] { 7, 8, 9 }, got);
         stream.ReadTimeout = 0;
     }
+
+    [Fact]
+    public void TheRealTimingsCarryAConnectARepairAndACut()
+    {
+        using var server = new KorvelServer();
+        using var proxy = new CuttingProxy(server.EndPoint);
+        using var stream = new KorvelStream(1024, true);
+        stream.Connect(Loopback.Host, proxy.Port);
+        var session = server.WaitSession(1);
+        proxy.ArmCut(Direction.ServerToClient, 100, 500);
+        var sent = Loopback.Pattern(10_000, 12);
+        var echoed = new byte[sent.Length];
+        var reader = stream.BeginRead(echoed, 0, echoed.Length, null, null);
+        Loopback.Within(10000, () => stream.Write((byte[])sent.Clone(), 0, sent.Length));
+        Assert.True(reader.AsyncWaitHandle.WaitOne(10000));
+        Assert.Equal(sent.Length, stream.EndRead(reader));
+        Assert.Equal(sent, echoed);
+        Assert.True(Loopback.Within(10000, stream.TryReconn));
+        Assert.Equal(2, stream.Reconnections);
+        Assert.Equal((ulong)sent.Length, session.ReceivedCount);
+    }
 }
