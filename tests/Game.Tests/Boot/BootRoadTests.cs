@@ -7,33 +7,21 @@ namespace Game.Tests.Boot;
 [Collection(BootStatics.Name)]
 public sealed class BootRoadTests : IDisposable
 {
-    private readonly List<(string Message, LogKind Kind)> _log = new();
-    private readonly LogListener _listener;
+    private readonly LogCapture _log = new();
 
     public BootRoadTests()
     {
-        _listener = (message, _, kind) =>
-        {
-            lock (_log) _log.Add((message, kind));
-        };
-        PlatformLog.AddListener(_listener);
         HookRecorder.Clear();
     }
 
     public void Dispose()
     {
-        PlatformLog.RemoveListener(_listener);
+        _log.Dispose();
     }
 
-    private List<string> Errors()
-    {
-        lock (_log) return _log.Where(l => l.Kind == LogKind.Error).Select(l => l.Message).ToList();
-    }
+    private List<string> Errors() => _log.Errors();
 
-    private bool Logged(string line)
-    {
-        lock (_log) return _log.Any(l => l.Message == line);
-    }
+    private bool Logged(string line) => _log.Has(line);
 
     [Fact]
     public void First_launch_on_the_device_road_reads_the_configuration_and_starts_the_scripts()

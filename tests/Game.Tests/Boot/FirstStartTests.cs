@@ -6,28 +6,19 @@ namespace Game.Tests.Boot;
 [Collection(BootStatics.Name)]
 public sealed class FirstStartTests : IDisposable
 {
-    private readonly List<(string Message, LogKind Kind)> _log = new();
-    private readonly LogListener _listener;
+    private readonly LogCapture _log = new();
 
     public FirstStartTests()
     {
-        _listener = (message, _, kind) =>
-        {
-            lock (_log) _log.Add((message, kind));
-        };
-        PlatformLog.AddListener(_listener);
         HookRecorder.Clear();
     }
 
     public void Dispose()
     {
-        PlatformLog.RemoveListener(_listener);
+        _log.Dispose();
     }
 
-    private List<string> Lines(LogKind kind)
-    {
-        lock (_log) return _log.Where(l => l.Kind == kind).Select(l => l.Message).ToList();
-    }
+    private List<string> Lines(LogKind kind) => _log.Lines(kind);
 
     private static string AudioFolder(BootHarness boot) => boot.App.WritablePath + "/" + PathSelect.resName + "/AudioBank/";
 

@@ -8,25 +8,16 @@ namespace Game.Tests.Boot;
 [Collection(BootStatics.Name)]
 public sealed class RegistryTests : IDisposable
 {
-    private readonly List<(string Message, LogKind Kind)> _log = new();
-    private readonly LogListener _listener;
+    private readonly LogCapture _log = new();
 
     public RegistryTests()
     {
-        _listener = (message, _, kind) =>
-        {
-            lock (_log) _log.Add((message, kind));
-        };
-        PlatformLog.AddListener(_listener);
         HookRecorder.Clear();
     }
 
-    public void Dispose() => PlatformLog.RemoveListener(_listener);
+    public void Dispose() => _log.Dispose();
 
-    private List<string> Errors()
-    {
-        lock (_log) return _log.Where(l => l.Kind == LogKind.Error).Select(l => l.Message).ToList();
-    }
+    private List<string> Errors() => _log.Errors();
 
     [Fact]
     public void The_list_has_53_entries_made_once_per_process()

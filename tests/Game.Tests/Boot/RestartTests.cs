@@ -9,28 +9,19 @@ namespace Game.Tests.Boot;
 [Collection(BootStatics.Name)]
 public sealed class RestartTests : IDisposable
 {
-    private readonly List<(string Message, LogKind Kind)> _log = new();
-    private readonly LogListener _listener;
+    private readonly LogCapture _log = new();
 
     public RestartTests()
     {
-        _listener = (message, _, kind) =>
-        {
-            lock (_log) _log.Add((message, kind));
-        };
-        PlatformLog.AddListener(_listener);
         HookRecorder.Clear();
     }
 
     public void Dispose()
     {
-        PlatformLog.RemoveListener(_listener);
+        _log.Dispose();
     }
 
-    private List<string> Errors()
-    {
-        lock (_log) return _log.Where(l => l.Kind == LogKind.Error).Select(l => l.Message).ToList();
-    }
+    private List<string> Errors() => _log.Errors();
 
     private int Starts() => HookRecord.Read().Count(l => l == "main");
 
@@ -181,7 +172,7 @@ public sealed class RestartTests : IDisposable
         Assert.False(held.Invoke());
         Assert.Equal(calls, HookRecord.Read().Count(l => l == "held called"));
         Assert.True(HookRecorder.Held!.Invoke());
-        lock (_log) Assert.Contains(_log, l => l.Kind == LogKind.Warning && l.Message.Contains("after its script state was closed"));
+        Assert.Contains(_log.Lines(LogKind.Warning), m => m.Contains("after its script state was closed"));
     }
 
     [Fact]

@@ -23,8 +23,7 @@ public sealed class UpdateRoad : IDisposable
     public const string PackagedText = "Scripts: packaged with the build";
     public const string DownloadedText = "Scripts: downloaded update · 已更新";
 
-    private readonly List<(string Message, LogKind Kind)> _log = new();
-    private readonly LogListener _listener;
+    private readonly LogCapture _log = new();
     private readonly AppSettings _settings;
 
     public UpdateRoad()
@@ -36,11 +35,6 @@ public sealed class UpdateRoad : IDisposable
         Server = new ContentServer(Path.Combine(Root, "packaged", UpdatePackager.ServerFolder));
         // Given without its trailing "/", which the scripts' view of the setting adds.
         _settings = fileSettings.With(new Dictionary<string, string> { [GameServers.ContentUrlKey] = Server.BaseUrl.TrimEnd('/') });
-        _listener = (message, _, kind) =>
-        {
-            lock (_log) _log.Add((message, kind));
-        };
-        PlatformLog.AddListener(_listener);
     }
 
     public string Root { get; }
@@ -67,15 +61,9 @@ public sealed class UpdateRoad : IDisposable
         UpdatePackager.Build(Content, packaged, key, encrypt);
     }
 
-    public List<string> Lines(LogKind kind)
-    {
-        lock (_log) return _log.Where(l => l.Kind == kind).Select(l => l.Message).ToList();
-    }
+    public List<string> Lines(LogKind kind) => _log.Lines(kind);
 
-    public void ClearLog()
-    {
-        lock (_log) _log.Clear();
-    }
+    public void ClearLog() => _log.Clear();
 
     /// <summary>Starts the client on the device road on the packaged sample and this road's data folder.</summary>
     public Launch Start(bool headless = true, HostPlatform platform = HostPlatform.Android)
@@ -95,7 +83,7 @@ public sealed class UpdateRoad : IDisposable
 
     public void Dispose()
     {
-        PlatformLog.RemoveListener(_listener);
+        _log.Dispose();
         Server.Dispose();
         BootStatics.Reset();
         BootHarness.ResetServices();

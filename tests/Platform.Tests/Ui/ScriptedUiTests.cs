@@ -68,7 +68,7 @@ public class ScriptedUiTests
     [Fact]
     public void FailingScriptCallbackIsLoggedAndLaterClicksStillArrive()
     {
-        using var log = new Platform.Tests.Scripting.LogCapture();
+        using var log = new LogCapture();
         var (host, scene) = Start();
         using var _ = host;
         host.State.Run("""

@@ -1,9 +1,9 @@
 using Platform.Engine;
 
-namespace Platform.Tests.Scripting;
+namespace TestSupport;
 
 /// <summary>Collects the engine log lines written while it is alive (lines of parallel tests included).</summary>
-internal sealed class LogCapture : IDisposable
+public sealed class LogCapture : IDisposable
 {
     private readonly List<(string Message, LogKind Kind)> _lines = new();
     private readonly LogListener _listener;
@@ -17,14 +17,26 @@ internal sealed class LogCapture : IDisposable
         PlatformLog.AddListener(_listener);
     }
 
-    public List<string> Errors()
+    public List<string> Errors() => Lines(LogKind.Error);
+
+    public List<string> Lines(LogKind kind)
     {
-        lock (_lines) return _lines.Where(l => l.Kind == LogKind.Error).Select(l => l.Message).ToList();
+        lock (_lines) return _lines.Where(l => l.Kind == kind).Select(l => l.Message).ToList();
     }
 
     public List<string> All()
     {
         lock (_lines) return _lines.Select(l => l.Message).ToList();
+    }
+
+    public bool Has(string line)
+    {
+        lock (_lines) return _lines.Any(l => l.Message == line);
+    }
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
     }
 
     public void Dispose() => PlatformLog.RemoveListener(_listener);
