@@ -151,7 +151,7 @@ public class GatewayFaultSuiteTests(ITestOutputHelper output)
                 Assert.Equal(NetworkStatus.TryReconn, h.Net.Status);
                 break;
             case "after the repair failed":
-                h.Peer.KorvelServer.NextReconnectFault = ReconnectFault.Refuse;
+                relay.RefuseReconnections = true;
                 h.Peer.Faults.DropAllPongs = true;
                 run.Pump(() => h.Net.Status == NetworkStatus.TryReconnFailed, RunLimit);
                 Assert.Equal(NetworkStatus.TryReconnFailed, h.Net.Status);

@@ -228,9 +228,11 @@ public class NetworkFacadeTests
     public void ARefusedRepairGivesTryReconnFailedAndClosesTheConnections()
     {
         using var h = new FacadeHarness();
-        h.Connect();
+        using var relay = new OutageRelay(h.Peer.KorvelServer!.EndPoint);
+        h.Net.Connect("127.0.0.1", relay.Port);
+        FacadeHarness.WaitFor(() => h.Net.Status == NetworkStatus.Connected, "Connected");
         var vc = h.Dial(GatewayRemotes.Echo);
-        h.Peer.KorvelServer!.NextReconnectFault = ReconnectFault.Refuse;
+        relay.RefuseReconnections = true;
         h.Peer.Faults.DropAllPongs = true;
         FacadeHarness.WaitFor(() => h.Net.Status == NetworkStatus.TryReconnFailed, "TryReconnFailed");
         vc.Process();

@@ -38,10 +38,11 @@ public sealed class GatewaySession : IDisposable
             return;
         }
         // Over the encrypted stream the frames are taken on the stream's own reader thread as they arrive, which
-        // saves a thread hand-off per message; a read that finds nothing waiting ends each round.
+        // saves a thread hand-off per message. Each arrival is one piece of at most one reader buffer, taken by one
+        // read; what arrived before this session listened is taken until a read finds nothing waiting.
         stream.ReadTimeout = 0;
-        korvel.Received += _ => Drain();
-        Drain();
+        korvel.Received += _ => Drain(untilEmpty: false);
+        Drain(untilEmpty: true);
     }
 
     /// <summary>The encrypted stream's session under this link, when the link runs over one.</summary>
@@ -139,15 +140,17 @@ public sealed class GatewaySession : IDisposable
         }
     }
 
-    private void Drain()
+    private const int ArrivalRoom = 64 * 1024;
+
+    private void Drain(bool untilEmpty)
     {
         lock (_drainGate)
         {
             try
             {
-                while (!IsEnded)
+                do
                 {
-                    if (_assembled == _assembly.Length) Array.Resize(ref _assembly, _assembly.Length * 2);
+                    if (_assembly.Length - _assembled < ArrivalRoom) Array.Resize(ref _assembly, _assembled + ArrivalRoom);
                     int n;
                     try
                     {
@@ -160,6 +163,7 @@ public sealed class GatewaySession : IDisposable
                     _assembled += n;
                     HandleAssembledFrames();
                 }
+                while (untilEmpty && !IsEnded);
             }
             catch (Exception e)
             {

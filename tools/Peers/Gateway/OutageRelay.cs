@@ -5,14 +5,19 @@ namespace Peers.Gateway;
 
 /// <summary>
 /// A TCP relay on 127.0.0.1 that can take the link down for a while: during an outage every relayed connection
-/// is reset and new connections are reset as soon as they arrive, as if the network were gone.
+/// is reset and new connections are reset as soon as they arrive, as if the network were gone. It can also answer
+/// every new connection with the encrypted stream's refusal, as a server does that has forgotten the link.
 /// </summary>
 public sealed class OutageRelay : IDisposable
 {
     private readonly IPEndPoint _target;
     private readonly TcpListener _listener;
     private readonly List<(Socket Client, Socket Server)> _pairs = new();
+    private const int ReconnectRequestSize = 41;
+    private const int ReconnectReplySize = 24;
+
     private volatile bool _down;
+    private volatile bool _refuse;
     private volatile bool _stopped;
 
     public OutageRelay(IPEndPoint target)
@@ -44,6 +49,13 @@ public sealed class OutageRelay : IDisposable
 
     public void Up() => _down = false;
 
+    /// <summary>New connections get 24 zero bytes (the refusal of a reconnection) after their request, then a close.</summary>
+    public bool RefuseReconnections
+    {
+        get => _refuse;
+        set => _refuse = value;
+    }
+
     public void Dispose()
     {
         _stopped = true;
@@ -69,6 +81,11 @@ public sealed class OutageRelay : IDisposable
                 Reset(client);
                 continue;
             }
+            if (_refuse)
+            {
+                new Thread(() => Refuse(client)) { IsBackground = true, Name = "outage relay refusal" }.Start();
+                continue;
+            }
             var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             try
             {
@@ -85,6 +102,29 @@ public sealed class OutageRelay : IDisposable
             Pump(client, server);
             Pump(server, client);
         }
+    }
+
+    private static void Refuse(Socket client)
+    {
+        try
+        {
+            client.ReceiveTimeout = 5000;
+            var request = new byte[ReconnectRequestSize];
+            int done = 0;
+            while (done < request.Length)
+            {
+                int n = client.Receive(request, done, request.Length - done, SocketFlags.None);
+                if (n <= 0) break;
+                done += n;
+            }
+            client.Send(new byte[ReconnectReplySize]);
+            client.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The client gave up first.
+        }
+        client.Dispose();
     }
 
     private static void Pump(Socket from, Socket to)
