@@ -24,11 +24,14 @@ public sealed class GatewayOptions
 
     public KorvelStreamOptions Stream { get; init; } = KorvelStreamOptions.Default;
 
-    /// <summary>What a <see cref="Network"/> made by the scripts uses; the program sets it from its settings at start.</summary>
-    public static GatewayOptions Current { get; set; } = new();
+    /// <summary>What a <see cref="Network"/> made by the scripts uses: the defaults with the program's settings.</summary>
+    public static GatewayOptions Current => FromSettings(AppSettings.Current);
 
-    public static GatewayOptions FromSettings(AppSettings settings) => new()
+    /// <summary>The defaults with the frame bound of the settings (the default bound when absent or not above 4).</summary>
+    public static GatewayOptions FromSettings(AppSettings? settings) => new()
     {
-        MaxFrameLength = Math.Max(5, settings.GetInt(MaxFrameLengthKey, Duvanto.EndPoint.DefaultMaxFrameLength)),
+        MaxFrameLength = settings?.GetInt(MaxFrameLengthKey, Duvanto.EndPoint.DefaultMaxFrameLength) is > 4 and var bound
+            ? bound
+            : Duvanto.EndPoint.DefaultMaxFrameLength,
     };
 }

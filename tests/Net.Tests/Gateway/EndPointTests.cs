@@ -347,3 +347,25 @@ public class EndPointTests
         return head;
     }
 }
+
+public class GatewayOptionsTests
+{
+    [Theory]
+    [InlineData("1000", 1000)]
+    [InlineData("5", 5)]
+    [InlineData("4", Duvanto.EndPoint.DefaultMaxFrameLength)]
+    [InlineData("-7", Duvanto.EndPoint.DefaultMaxFrameLength)]
+    [InlineData("many", Duvanto.EndPoint.DefaultMaxFrameLength)]
+    [InlineData(null, Duvanto.EndPoint.DefaultMaxFrameLength)]
+    public void TheFrameBoundComesFromTheSettings(string? value, int expected)
+    {
+        var values = new Dictionary<string, string>();
+        if (value is not null) values[Network.GatewayOptions.MaxFrameLengthKey] = value;
+        var options = Network.GatewayOptions.FromSettings(new Platform.Engine.AppSettings(values));
+        Assert.Equal(expected, options.MaxFrameLength);
+        Assert.Equal(5000, options.PingInterval);
+        Assert.Equal(3000, options.PingTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(30), options.RepairLimit);
+        Assert.Equal(1024, options.ResendRing);
+    }
+}
