@@ -229,6 +229,25 @@ public class ReconnectTests
     }
 
     [Fact]
+    public void ARefusedReconnectionIsAskedForAgainByTheNextOperationThatFailed()
+    {
+        using var server = new KorvelServer();
+        using var stream = Loopback.Connect(server.Port);
+        var session = server.WaitSession(1);
+        var reader = stream.BeginRead(new byte[3], 0, 3, null, null);
+        server.NextReconnectFault = ReconnectFault.RefuseOnce;
+        // The forced repair and the read it breaks both reconnect: whichever asks first is refused, the
+        // other asks again and succeeds, and the read goes on over the new connection.
+        Loopback.Within(10000, stream.TryReconn);
+        Assert.True(Loopback.Eventually(() => session.Reconnections == 1));
+        session.Send([1, 2, 3]);
+        Assert.True(reader.AsyncWaitHandle.WaitOne(5000));
+        Assert.Equal(3, stream.EndRead(reader));
+        Assert.Equal(2, server.ReconnectRequests);
+        Assert.Equal(1, server.Refusals);
+    }
+
+    [Fact]
     public void AnEndOfStreamGetsASecondRepairBeforeTheErrorReachesTheReader()
     {
         using var server = new KorvelServer();

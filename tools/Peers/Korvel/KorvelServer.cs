@@ -223,7 +223,11 @@ public sealed class KorvelServer : IDisposable
             Hold(socket, stream);
             return true;
         }
-        if (fault == ReconnectFault.Refuse
+        if (fault == ReconnectFault.Refuse)
+        {
+            _sessions.TryRemove(id, out _);
+        }
+        if (fault == ReconnectFault.RefuseOnce
             || !_sessions.TryGetValue(id, out var session)
             || !request.AsSpan(24, 16).SequenceEqual(Proof(request.AsSpan(0, 24), session.Key)))
         {

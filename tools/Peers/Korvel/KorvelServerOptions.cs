@@ -29,7 +29,12 @@ public enum HandshakeFault
 public enum ReconnectFault
 {
     None,
+
+    /// <summary>Refuses the request and forgets the session, so every later request for it is refused too.</summary>
     Refuse,
+
+    /// <summary>Refuses this one request; the session stays and a later request may succeed.</summary>
+    RefuseOnce,
 
     /// <summary>Claims to have sent fewer bytes than the client has received.</summary>
     SentTooFew,
