@@ -19,11 +19,6 @@ internal sealed class OnceTimer : IDisposable
         _fired = fired;
     }
 
-    public bool IsRunning
-    {
-        get { lock (_gate) return _startToken is not null; }
-    }
-
     public void Start()
     {
         lock (_gate)

@@ -8,7 +8,6 @@ public sealed class GatewayFaults
     private readonly ConcurrentDictionary<uint, bool> _refused = new();
     private int _pongsToDrop;
     private volatile bool _dropAllPongs;
-    private volatile bool _refuseAll;
     private volatile int _pongDelayMs;
     private volatile int _dialAnswerDelayMs;
     private volatile bool _ignoreDials;
@@ -29,12 +28,6 @@ public sealed class GatewayFaults
         set => _pongDelayMs = value;
     }
 
-    public bool RefuseAllDials
-    {
-        get => _refuseAll;
-        set => _refuseAll = value;
-    }
-
     /// <summary>Each dial is answered this long after it arrived; later frames wait behind it.</summary>
     public int DialAnswerDelayMs
     {
@@ -53,7 +46,7 @@ public sealed class GatewayFaults
 
     public void Admit(uint remoteID) => _refused.TryRemove(remoteID, out _);
 
-    public bool IsRefused(uint remoteID) => _refuseAll || _refused.ContainsKey(remoteID);
+    public bool IsRefused(uint remoteID) => _refused.ContainsKey(remoteID);
 
     internal bool TakePongToDrop()
     {

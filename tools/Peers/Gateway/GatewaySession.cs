@@ -51,12 +51,6 @@ public sealed class GatewaySession : IDisposable
     public int Pings => Volatile.Read(ref _pings);
     public int PongsSent => Volatile.Read(ref _pongsSent);
     public bool IsEnded => _ended.IsSet;
-    public string? EndReason { get; private set; }
-
-    public IReadOnlyList<ServiceLink> Links => _links.Values.OrderBy(l => l.ConnID).ToList();
-
-    public ServiceLink? FindLink(uint connID) => _links.TryGetValue(connID, out var link) ? link : null;
-
     /// <summary>Every frame the client sent so far, oldest first.</summary>
     public IReadOnlyList<(uint ConnID, byte[] Payload)> Frames
     {
@@ -97,9 +91,9 @@ public sealed class GatewaySession : IDisposable
         {
             lock (_writeLock) _stream.Write(bytes, 0, bytes.Length);
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            End("write failed: " + e.Message);
+            End();
         }
     }
 
@@ -113,7 +107,7 @@ public sealed class GatewaySession : IDisposable
         return link;
     }
 
-    public void Dispose() => End("closed by the gateway");
+    public void Dispose() => End();
 
     internal void Forget(ServiceLink link) => _links.TryRemove(link.ConnID, out _);
 
@@ -128,15 +122,15 @@ public sealed class GatewaySession : IDisposable
                 var frame = GatewayWire.ReadFrame(_stream, _peer.MaxFrameLength);
                 if (frame is null)
                 {
-                    End("client closed the link");
+                    End();
                     return;
                 }
                 HandleFrame(frame.Value.ConnID, frame.Value.Payload);
             }
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            End("read failed: " + e.Message);
+            End();
         }
     }
 
@@ -165,9 +159,9 @@ public sealed class GatewaySession : IDisposable
                 }
                 while (untilEmpty && !IsEnded);
             }
-            catch (Exception e)
+            catch (Exception)
             {
-                End("read failed: " + e.Message);
+                End();
             }
         }
     }
@@ -268,12 +262,11 @@ public sealed class GatewaySession : IDisposable
         SendCommand(GatewayWire.Ping);
     }
 
-    private void End(string reason)
+    private void End()
     {
         lock (_writeLock)
         {
             if (_ended.IsSet) return;
-            EndReason = reason;
             _ended.Set();
         }
         try

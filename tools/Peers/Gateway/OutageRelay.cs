@@ -30,8 +30,6 @@ public sealed class OutageRelay : IDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    public bool IsDown => _down;
-
     /// <summary>Starts an outage: every connection now relayed is reset.</summary>
     public void Down()
     {

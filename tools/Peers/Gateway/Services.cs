@@ -67,25 +67,17 @@ public sealed class EchoService : IGatewayService
 
 /// <summary>
 /// Takes numbered messages, checks their order and checksums in the tally of their stream, and acknowledges each
-/// intact one. Anything else that arrives is counted as foreign.
+/// intact one. Anything else that arrives is ignored.
 /// </summary>
 public sealed class SinkService(ConcurrentDictionary<uint, SequenceTally> tallies) : IGatewayService
 {
-    private int _foreign;
-
-    public int Foreign => Volatile.Read(ref _foreign);
-
     public void Opened(ServiceLink link)
     {
     }
 
     public void Received(ServiceLink link, byte[] payload)
     {
-        if (!NumberedMessage.TryDecode(payload, out var message))
-        {
-            Interlocked.Increment(ref _foreign);
-            return;
-        }
+        if (!NumberedMessage.TryDecode(payload, out var message)) return;
         tallies.GetOrAdd(message.Stream, _ => new SequenceTally()).Add(message);
         link.Send(NumberedMessage.EncodeAck(message.Stream, message.Seq));
     }
