@@ -6,7 +6,7 @@ public enum SessionMode
     /// <summary>Sends every received byte straight back, from the link's reader thread.</summary>
     Echo,
 
-    /// <summary>Deciphers and counts received bytes, then drops them.</summary>
+    /// <summary>Counts received bytes and drops them unread.</summary>
     Sink,
 
     /// <summary>Queues received bytes for the application, which reads them through the session's stream.</summary>

@@ -240,7 +240,11 @@ public sealed class KorvelSession
                 }
                 break;
             }
-            _readCipher?.XORKeyStream(buffer.AsSpan(0, n), buffer.AsSpan(0, n));
+            // A sink never looks at what it drops, so it leaves the bytes enciphered.
+            if (_options.Mode != SessionMode.Sink)
+            {
+                _readCipher?.XORKeyStream(buffer.AsSpan(0, n), buffer.AsSpan(0, n));
+            }
             // Counted before delivery, so an echo never reaches the client ahead of the count.
             Interlocked.Add(ref _received, (ulong)n);
             Deliver(buffer.AsSpan(0, n));
