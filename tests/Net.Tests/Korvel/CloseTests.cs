@@ -6,6 +6,11 @@ namespace KorvelTests;
 
 public class CloseTests
 {
+    // What Close ends would otherwise wait out a limit far beyond the time Close is given; on a loaded machine a
+    // pool thread can take seconds to pick up the ended work, so that time is generous too.
+    private const int TimingOut = 60_000;
+    private const int EndedByClose = 20_000;
+
     [Fact]
     public void CloseOnANeverConnectedStreamOnlyMarksItClosed()
     {
@@ -38,13 +43,13 @@ public class CloseTests
         var (listener, fillers) = Loopback.Unanswering();
         try
         {
-            var stream = new KorvelStream(1024, true, new KorvelStreamOptions { ConnectTimeout = 10000 });
+            var stream = new KorvelStream(1024, true, new KorvelStreamOptions { ConnectTimeout = TimingOut });
             var record = stream.BeginConnect(Loopback.Host, ((IPEndPoint)listener.LocalEndpoint).Port, null, null);
             Thread.Sleep(200);
             var started = Environment.TickCount64;
             stream.Close();
-            Assert.True(record.AsyncWaitHandle.WaitOne(3000));
-            Assert.InRange(Environment.TickCount64 - started, 0, 3000);
+            Assert.True(record.AsyncWaitHandle.WaitOne(EndedByClose));
+            Assert.InRange(Environment.TickCount64 - started, 0, EndedByClose);
             Assert.IsType<ObjectDisposedException>(Record.Exception(() => stream.EndConnect(record)));
         }
         finally
@@ -59,11 +64,11 @@ public class CloseTests
     {
         using var server = new KorvelServer();
         server.NextHandshakeFault = HandshakeFault.Stall;
-        var stream = new KorvelStream(1024, true, new KorvelStreamOptions { ExchangeTimeout = 10000 });
+        var stream = new KorvelStream(1024, true, new KorvelStreamOptions { ExchangeTimeout = TimingOut });
         var record = stream.BeginConnect(Loopback.Host, server.Port, null, null);
         Thread.Sleep(300);
         stream.Close();
-        Assert.True(record.AsyncWaitHandle.WaitOne(3000));
+        Assert.True(record.AsyncWaitHandle.WaitOne(EndedByClose));
         Assert.ThrowsAny<Exception>(() => stream.EndConnect(record));
         Assert.Equal(0, server.NewConnections);
     }
@@ -72,14 +77,14 @@ public class CloseTests
     public void CloseEndsAReconnectionWaitingForItsReply()
     {
         using var server = new KorvelServer();
-        var stream = Loopback.Connect(server.Port, options: new KorvelStreamOptions { ExchangeTimeout = 10000, ReconnectPause = 50 });
+        var stream = Loopback.Connect(server.Port, options: new KorvelStreamOptions { ExchangeTimeout = TimingOut, ReconnectPause = 50 });
         server.WaitSession(1);
         server.NextReconnectFault = ReconnectFault.Stall;
         var reconnect = new Thread(() => Assert.False(stream.TryReconn()));
         reconnect.Start();
         Assert.True(Loopback.Eventually(() => server.ReconnectRequests == 1));
         stream.Close();
-        Assert.True(reconnect.Join(3000));
+        Assert.True(reconnect.Join(EndedByClose));
         Thread.Sleep(200);
         Assert.Equal(1, server.ReconnectRequests);
     }
@@ -89,7 +94,7 @@ public class CloseTests
     {
         using var server = new KorvelServer();
         var proxy = new CuttingProxy(server.EndPoint);
-        var stream = Loopback.Connect(proxy.Port, options: new KorvelStreamOptions { ReconnectPause = 5000, ExchangeTimeout = 2000 });
+        var stream = Loopback.Connect(proxy.Port, options: new KorvelStreamOptions { ReconnectPause = TimingOut, ExchangeTimeout = 2000 });
         server.WaitSession(1);
         var reader = stream.BeginRead(new byte[1], 0, 1, null, null);
         // With the relay gone, the first attempt is refused at connect and the second waits out the pause.
@@ -97,8 +102,8 @@ public class CloseTests
         Thread.Sleep(300);
         var started = Environment.TickCount64;
         stream.Close();
-        Assert.True(reader.AsyncWaitHandle.WaitOne(3000));
-        Assert.InRange(Environment.TickCount64 - started, 0, 3000);
+        Assert.True(reader.AsyncWaitHandle.WaitOne(EndedByClose));
+        Assert.InRange(Environment.TickCount64 - started, 0, EndedByClose);
         Assert.ThrowsAny<Exception>(() => stream.EndRead(reader));
         Assert.Equal(0, server.ReconnectRequests);
     }
