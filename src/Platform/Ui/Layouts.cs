@@ -137,48 +137,16 @@ public static class TableLayout
     }
 }
 
-/// <summary>Arranges its children in cells of one size, line by line, when asked or on its first frame.</summary>
-public sealed class Grid : SceneComponent
+/// <summary>
+/// A component that arranges its children when asked (<see cref="RepositionNow"/>) or on its first frame, then
+/// tells <see cref="OnReposition"/>.
+/// </summary>
+public abstract class ChildLayout : SceneComponent
 {
-    public enum Arrangement
-    {
-        Horizontal = 0,
-        Vertical = 1,
-    }
-
-    [CopiedField] private Arrangement _arrangement = Arrangement.Horizontal;
-    [CopiedField] private float _cellWidth = 200;
-    [CopiedField] private float _cellHeight = 200;
-    [CopiedField] private int _maxPerLine;
     [CopiedField] private ChildSorting _sorting = ChildSorting.None;
     [CopiedField] private WidgetPivot _pivot = WidgetPivot.TopLeft;
     [CopiedField] private bool _hideInactive = true;
     private bool _repositionNow;
-
-    public Arrangement ArrangementKind
-    {
-        get => _arrangement;
-        set => _arrangement = value;
-    }
-
-    public float CellWidth
-    {
-        get => _cellWidth;
-        set => _cellWidth = value;
-    }
-
-    public float CellHeight
-    {
-        get => _cellHeight;
-        set => _cellHeight = value;
-    }
-
-    /// <summary>Cells per line before a new line starts; 0 or less: one line.</summary>
-    public int MaxPerLine
-    {
-        get => _maxPerLine;
-        set => _maxPerLine = value;
-    }
 
     public ChildSorting Sorting
     {
@@ -222,7 +190,65 @@ public sealed class Grid : SceneComponent
     public void Reposition()
     {
         _repositionNow = false;
-        var children = GetChildList();
+        Arrange(GetChildList());
+        try
+        {
+            OnReposition?.Invoke();
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"{LayoutName} reposition callback of '{Name}' failed: {e}");
+        }
+    }
+
+    protected abstract string LayoutName { get; }
+
+    protected abstract void Arrange(List<Transform> children);
+}
+
+/// <summary>Arranges its children in cells of one size, line by line, when asked or on its first frame.</summary>
+public sealed class Grid : ChildLayout
+{
+    public enum Arrangement
+    {
+        Horizontal = 0,
+        Vertical = 1,
+    }
+
+    [CopiedField] private Arrangement _arrangement = Arrangement.Horizontal;
+    [CopiedField] private float _cellWidth = 200;
+    [CopiedField] private float _cellHeight = 200;
+    [CopiedField] private int _maxPerLine;
+
+    public Arrangement ArrangementKind
+    {
+        get => _arrangement;
+        set => _arrangement = value;
+    }
+
+    public float CellWidth
+    {
+        get => _cellWidth;
+        set => _cellWidth = value;
+    }
+
+    public float CellHeight
+    {
+        get => _cellHeight;
+        set => _cellHeight = value;
+    }
+
+    /// <summary>Cells per line before a new line starts; 0 or less: one line.</summary>
+    public int MaxPerLine
+    {
+        get => _maxPerLine;
+        set => _maxPerLine = value;
+    }
+
+    protected override string LayoutName => "grid";
+
+    protected override void Arrange(List<Transform> children)
+    {
         int x = 0, y = 0, maxX = 0, maxY = 0;
         foreach (var child in children)
         {
@@ -238,9 +264,9 @@ public sealed class Grid : SceneComponent
                 y++;
             }
         }
-        if (_pivot != WidgetPivot.TopLeft && children.Count > 0)
+        if (Pivot != WidgetPivot.TopLeft && children.Count > 0)
         {
-            var q = WidgetPivots.Offset(_pivot);
+            var q = WidgetPivots.Offset(Pivot);
             float spanX = _arrangement == Arrangement.Horizontal ? maxX * _cellWidth : maxY * _cellWidth;
             float spanY = _arrangement == Arrangement.Horizontal ? maxY * _cellHeight : maxX * _cellHeight;
             float fx = WidgetPivots.Lerp(0, spanX, q.X);
@@ -251,28 +277,16 @@ public sealed class Grid : SceneComponent
                 child.LocalPosition = new Vector3f(p.X - fx, p.Y - fy, p.Z);
             }
         }
-        try
-        {
-            OnReposition?.Invoke();
-        }
-        catch (Exception e)
-        {
-            PlatformLog.Error($"grid reposition callback of '{Name}' failed: {e}");
-        }
     }
 }
 
 /// <summary>Arranges its children as a table whose columns and rows take the size of their widgets.</summary>
-public sealed class Table : SceneComponent
+public sealed class Table : ChildLayout
 {
     [CopiedField] private int _columns;
     [CopiedField] private TableDirection _direction = TableDirection.Down;
-    [CopiedField] private ChildSorting _sorting = ChildSorting.None;
-    [CopiedField] private WidgetPivot _pivot = WidgetPivot.TopLeft;
     [CopiedField] private WidgetPivot _cellAlignment = WidgetPivot.TopLeft;
-    [CopiedField] private bool _hideInactive = true;
     [CopiedField] private Vector2f _padding;
-    private bool _repositionNow;
 
     public int Columns
     {
@@ -286,28 +300,10 @@ public sealed class Table : SceneComponent
         set => _direction = value;
     }
 
-    public ChildSorting Sorting
-    {
-        get => _sorting;
-        set => _sorting = value;
-    }
-
-    public WidgetPivot Pivot
-    {
-        get => _pivot;
-        set => _pivot = value;
-    }
-
     public WidgetPivot CellAlignment
     {
         get => _cellAlignment;
         set => _cellAlignment = value;
-    }
-
-    public bool HideInactive
-    {
-        get => _hideInactive;
-        set => _hideInactive = value;
     }
 
     public Vector2f Padding
@@ -316,38 +312,11 @@ public sealed class Table : SceneComponent
         set => _padding = value;
     }
 
-    public Comparison<Transform>? OnCustomSort { get; set; }
+    protected override string LayoutName => "table";
 
-    public Action? OnReposition { get; set; }
-
-    public bool RepositionNow
+    protected override void Arrange(List<Transform> children)
     {
-        get => _repositionNow;
-        set => _repositionNow |= value;
-    }
-
-    public List<Transform> GetChildList() => TableLayout.ChildList(Transform, _hideInactive, _sorting, OnCustomSort);
-
-    protected override void OnFirstFrame() => Reposition();
-
-    protected override void OnUpdate()
-    {
-        if (_repositionNow) Reposition();
-    }
-
-    public void Reposition()
-    {
-        _repositionNow = false;
-        var children = GetChildList();
         if (children.Count > 0)
-            TableLayout.Arrange(Transform, children, _columns, _padding, _cellAlignment, _direction, _pivot, _hideInactive);
-        try
-        {
-            OnReposition?.Invoke();
-        }
-        catch (Exception e)
-        {
-            PlatformLog.Error($"table reposition callback of '{Name}' failed: {e}");
-        }
+            TableLayout.Arrange(Transform, children, _columns, _padding, _cellAlignment, _direction, Pivot, HideInactive);
     }
 }
