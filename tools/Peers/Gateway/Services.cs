@@ -136,8 +136,9 @@ public sealed class SourceService(ConcurrentDictionary<uint, int> sent) : IGatew
                 }
             }
             if (_stop.IsCancellationRequested) return;
-            link.Send(NumberedMessage.Create(request.Stream, seq, NumberedMessage.Filler(seq, (int)request.Size)).Encode());
+            // Counted before it goes out: a client that has the message must never read a count without it.
             sent.AddOrUpdate(request.Stream, 1, (_, n) => n + 1);
+            link.Send(NumberedMessage.Create(request.Stream, seq, NumberedMessage.Filler(seq, (int)request.Size)).Encode());
             if (request.IntervalMs > 0) _stop.Token.WaitHandle.WaitOne((int)request.IntervalMs);
         }
     }
