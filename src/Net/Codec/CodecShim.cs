@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Platform.Scripting;
 
 namespace Net.Codec;
 
@@ -23,6 +25,10 @@ internal unsafe struct LuaSlot
     public static LuaSlot OfNumber(double value) => new() { Type = 3, Number = value };
 
     public static LuaSlot OfBoolean(bool value) => new() { Type = 1, Integer = value ? 1 : 0 };
+
+    /// <summary>Bytes that must stay where they are until the slot has been stored.</summary>
+    public static LuaSlot OfText(ReadOnlySpan<byte> pinned) =>
+        new() { Type = 4, Text = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(pinned)), Length = (nuint)pinned.Length };
 }
 
 /// <summary>
@@ -66,6 +72,16 @@ internal static unsafe partial class CodecShim
 
     [LibraryImport(Library)]
     public static partial void codec_set_fields(IntPtr l, int table, int names, int* nameIndexes, LuaSlot* values, int count);
+
+    [LibraryImport(Library)]
+    public static partial void codec_new_fields(IntPtr l, int nrec, int names, int* nameIndexes, LuaSlot* values, int count);
+
+    /// <summary>
+    /// lua_checkstack without a GC transition: growing the stack runs no collector step (when memory runs out, the
+    /// emergency collection calls no finalizer), so no script or host code can run inside it.
+    /// </summary>
+    [LibraryImport(LuaNative.Library, EntryPoint = "lua_checkstack"), SuppressGCTransition]
+    public static partial int CheckStack(IntPtr l, int n);
 
     [LibraryImport(Library)]
     public static partial void codec_set_field_top(IntPtr l, int table, int names, int name);

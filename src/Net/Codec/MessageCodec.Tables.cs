@@ -84,7 +84,7 @@ public abstract partial class MessageCodec<TKind>
     }
 
     /// <summary>Reads the body of <paramref name="key"/>'s receive schema into a new table on the current main state.</summary>
-    private protected ScriptTable DecodeBody(string key, ref WireReader reader)
+    private protected unsafe ScriptTable DecodeBody(string key, ref WireReader reader)
     {
         var message = OutSchema(key);
         var state = ScriptState.Current ?? throw new InvalidOperationException("no script state to decode into");
@@ -95,7 +95,8 @@ public abstract partial class MessageCodec<TKind>
         {
             Reserve(l, message.StackNeed);
             var walk = new Walk(l, PushNames(state, top + 1), _tape);
-            DecodeAt(walk, message, ref reader);
+            // Texts are handed to Lua by their place in the input, so the input must not move while it is decoded.
+            fixed (byte* input = reader.Data) DecodeAt(walk, message, ref reader);
             return state.ToValue(l, walk.Names + 1).AsTable();
         }
         finally

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Text.Unicode;
 using Platform.Scripting;
 using static Platform.Scripting.LuaNative;
 
@@ -343,7 +344,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             {
                 int count = Math.Min(Batch, fields.Length - first);
                 CodecShim.codec_fields(l, table, walk.Names, names + first, count, values);
-                for (int i = 0; i < count; i++) Write(walk, ref writer, fields[first + i].Type, values[i], top + 1 + i);
+                for (int i = 0; i < count; i++) WriteValue(walk, ref writer, fields[first + i].Type, values[i], top + 1 + i);
                 lua_settop(l, top);
             }
         }
@@ -381,6 +382,14 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
     /// <summary>Elements of scalar kinds are read this many at a time.</summary>
     private const int Batch = 64;
+
+    /// <summary>Scalars, the usual fields and elements, go straight to WriteScalar, which writes an absent one as zeros too.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteValue(in Walk walk, ref WireWriter writer, Type type, in LuaSlot value, int index)
+    {
+        if (type.Wire < WireKind.Array) WriteScalar(ref writer, type.Wire, value);
+        else Write(walk, ref writer, type, value, index);
+    }
 
     private static unsafe void Write(in Walk walk, ref WireWriter writer, Type type, in LuaSlot value, int index)
     {
@@ -457,7 +466,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
                 {
                     CheckCount(++count, "slice");
-                    Write(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
+                    WriteValue(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
                 }
                 writer.PatchUInt16(countAt, (ushort)count);
                 return;
@@ -476,7 +485,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 {
                     CheckCount(++count, "map");
                     Write(walk, ref writer, keyType, key, keySlot);
-                    Write(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
+                    WriteValue(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
                 }
                 writer.PatchUInt16(countAt, (ushort)count);
                 return;
@@ -514,8 +523,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 PushBytes(l, Conversions.WellFormed(reader.Take(reader.ReadUInt16())));
                 return true;
             case WireKind.Struct:
-                lua_createtable(l, 0, type.Fields!.Length);
-                ReadFields(walk, ref reader, type, lua_gettop(l), ref emptyBudget);
+                ReadFields(walk, ref reader, type, ref emptyBudget);
                 return true;
             case WireKind.Array:
                 ReadElements(walk, ref reader, type.Elem!, type.Count, ref emptyBudget);
@@ -543,20 +551,20 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     }
 
     /// <summary>
-    /// Reads a struct's fields into the table at <paramref name="table"/>. Runs of fields that are numbers or
-    /// booleans (behind any ptrs) are stored with one native call.
+    /// Reads a struct's fields into a new table that it pushes. Runs of fields that are numbers, booleans or texts
+    /// (behind any ptrs) are stored with one native call, the first run together with making the table.
     /// </summary>
-    private static unsafe void ReadFields(in Walk walk, ref WireReader reader, Type structType, int table, ref int emptyBudget)
+    private static unsafe void ReadFields(in Walk walk, ref WireReader reader, Type structType, ref int emptyBudget)
     {
         var fields = structType.Fields!;
         int room = Math.Min(fields.Length, Batch);
         LuaSlot* values = stackalloc LuaSlot[room];
         int* names = stackalloc int[room];
-        int pending = 0;
+        var run = new FieldRun(walk, fields.Length, names, values);
         foreach (var field in fields)
         {
             var type = field.Type;
-            while (type.Wire == WireKind.Ptr && type.Elem!.Wire < WireKind.Array)
+            while (type.Wire == WireKind.Ptr && IsScalarOrText(type.Elem!.Wire))
             {
                 if (reader.ReadByte() != 1)
                 {
@@ -568,27 +576,67 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
             if (type is null) continue;
             if (type.Wire < WireKind.Array)
             {
-                values[pending] = type.Wire switch
+                run.Add(field.NameIndex, type.Wire switch
                 {
                     WireKind.Bool => LuaSlot.OfBoolean(reader.ReadByte() == 1),
                     WireKind.Float32 or WireKind.Float64 => LuaSlot.OfNumber(ReadFloat(ref reader, type.Wire)),
                     _ => LuaSlot.OfInteger(ReadInteger(ref reader, type.Wire)),
-                };
-                names[pending++] = field.NameIndex;
-                if (pending == room) Flush(walk, table, names, values, ref pending);
+                });
                 continue;
             }
-            Flush(walk, table, names, values, ref pending);
-            ReadField(walk, ref reader, type, table, field.NameIndex, ref emptyBudget);
+            if (type.Wire == WireKind.String)
+            {
+                // The input is pinned while it is decoded; a text that needs mending is a new array and goes alone.
+                var text = reader.Take(reader.ReadUInt16());
+                if (Utf8.IsValid(text))
+                {
+                    run.Add(field.NameIndex, LuaSlot.OfText(text));
+                    continue;
+                }
+                int table = run.Table();
+                var mended = Conversions.WellFormed(text);
+                fixed (byte* bytes = mended)
+                    CodecShim.codec_set_field_string(walk.L, table, walk.Names, field.NameIndex, bytes, (nuint)mended.Length);
+                continue;
+            }
+            ReadField(walk, ref reader, type, run.Table(), field.NameIndex, ref emptyBudget);
         }
-        Flush(walk, table, names, values, ref pending);
+        run.Table();
     }
 
-    private static unsafe void Flush(in Walk walk, int table, int* names, LuaSlot* values, ref int pending)
+    private static bool IsScalarOrText(WireKind kind) => kind < WireKind.Array || kind == WireKind.String;
+
+    /// <summary>The fields of a struct being decoded that wait to be stored, and whether its table is made yet.</summary>
+    private unsafe ref struct FieldRun(in Walk walk, int fieldCount, int* names, LuaSlot* values)
     {
-        if (pending == 0) return;
-        CodecShim.codec_set_fields(walk.L, table, walk.Names, names, values, pending);
-        pending = 0;
+        private readonly Walk _walk = walk;
+        private readonly int _room = Math.Min(fieldCount, Batch);
+        private int _pending;
+        private int _table;
+
+        public void Add(int nameIndex, LuaSlot value)
+        {
+            names[_pending] = nameIndex;
+            values[_pending++] = value;
+            if (_pending == _room) Table();
+        }
+
+        /// <summary>Stores the waiting fields, making the table first if it is not made yet; gives its slot.</summary>
+        public int Table()
+        {
+            IntPtr l = _walk.L;
+            if (_table == 0)
+            {
+                CodecShim.codec_new_fields(l, fieldCount, _walk.Names, names, values, _pending);
+                _table = lua_gettop(l);
+            }
+            else if (_pending > 0)
+            {
+                CodecShim.codec_set_fields(l, _table, _walk.Names, names, values, _pending);
+            }
+            _pending = 0;
+            return _table;
+        }
     }
 
     /// <summary>Reads one field and stores it in the table at <paramref name="table"/> under the field's name.</summary>
@@ -789,7 +837,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
     private static void Reserve(IntPtr l, int slots)
     {
-        if (lua_checkstack(l, slots + 8) == 0) throw new InsufficientExecutionStackException("the Lua stack cannot grow");
+        if (CodecShim.CheckStack(l, slots + 8) == 0) throw new InsufficientExecutionStackException("the Lua stack cannot grow");
     }
 
     /// <summary>Makes room on the Lua stack and, on leaving, puts the stack back as it was.</summary>

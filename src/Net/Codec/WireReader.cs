@@ -17,6 +17,9 @@ public ref struct WireReader
 
     public readonly int Position => _position;
 
+    /// <summary>The whole input, read or not.</summary>
+    internal readonly ReadOnlySpan<byte> Data => _data;
+
     public readonly int Remaining => _data.Length - _position;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -31,6 +31,7 @@ extern void lua_pushinteger(lua_State *L, lua_Integer n);
 extern void lua_pushnumber(lua_State *L, lua_Number n);
 extern void lua_pushboolean(lua_State *L, int b);
 extern const char *lua_pushlstring(lua_State *L, const char *s, size_t len);
+extern void lua_createtable(lua_State *L, int narr, int nrec);
 
 #define LUA_TNIL 0
 #define LUA_TBOOLEAN 1
@@ -181,18 +182,31 @@ void codec_set_field_string(lua_State *L, int table, int names, int name, const 
     lua_rawset(L, table);
 }
 
-/* table[names[name[i]]] = values[i] for i < count: nil (nothing is stored), booleans and numbers. */
+/* Pushes a boolean, number or string value. */
+static void push(lua_State *L, const codec_value *v)
+{
+    if (v->type == LUA_TSTRING) lua_pushlstring(L, v->s, v->len);
+    else if (v->type == LUA_TBOOLEAN) lua_pushboolean(L, (int)v->i);
+    else if (v->isint) lua_pushinteger(L, v->i);
+    else lua_pushnumber(L, v->d);
+}
+
+/* table[names[name[i]]] = values[i] for i < count: nil (nothing is stored), booleans, numbers and strings. */
 void codec_set_fields(lua_State *L, int table, int names, const int *name, const codec_value *values, int count)
 {
     for (int i = 0; i < count; i++) {
-        const codec_value *v = &values[i];
-        if (v->type == LUA_TNIL) continue;
+        if (values[i].type == LUA_TNIL) continue;
         lua_rawgeti(L, names, name[i]);
-        if (v->type == LUA_TBOOLEAN) lua_pushboolean(L, (int)v->i);
-        else if (v->isint) lua_pushinteger(L, v->i);
-        else lua_pushnumber(L, v->d);
+        push(L, &values[i]);
         lua_rawset(L, table);
     }
+}
+
+/* A new table with room for nrec fields, pushed, and its first fields set as by codec_set_fields. */
+void codec_new_fields(lua_State *L, int nrec, int names, const int *name, const codec_value *values, int count)
+{
+    lua_createtable(L, 0, nrec);
+    codec_set_fields(L, lua_gettop(L), names, name, values, count);
 }
 
 /* table[names[name]] = the value on top (popped) */
