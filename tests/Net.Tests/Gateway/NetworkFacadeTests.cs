@@ -235,8 +235,8 @@ public class NetworkFacadeTests
         relay.RefuseReconnections = true;
         h.Peer.Faults.DropAllPongs = true;
         FacadeHarness.WaitFor(() => h.Net.Status == NetworkStatus.TryReconnFailed, "TryReconnFailed");
-        vc.Process();
-        Assert.True(vc.Closed);
+        // The status can change just before the endpoint closes its connections; their close follows.
+        h.Pump(() => vc.Closed, "the connection's close", vc);
         Thread.Sleep(100);
         Assert.Equal(NetworkStatus.TryReconnFailed, h.Net.Status);
     }
@@ -257,8 +257,8 @@ public class NetworkFacadeTests
         h.Peer.KorvelServer!.NextReconnectFault = ReconnectFault.Stall;
         h.Peer.Faults.DropAllPongs = true;
         FacadeHarness.WaitFor(() => h.Net.Status == NetworkStatus.TryReconnFailed, "TryReconnFailed");
-        vc.Process();
-        Assert.True(vc.Closed);
+        // The status can change just before the endpoint closes its connections; their close follows.
+        h.Pump(() => vc.Closed, "the connection's close", vc);
         // The abandoned attempt ends on its own and stores nothing.
         Thread.Sleep(800);
         Assert.Equal(NetworkStatus.TryReconnFailed, h.Net.Status);
@@ -285,8 +285,8 @@ public class NetworkFacadeTests
         var vc = h.Dial(GatewayRemotes.Echo);
         h.Session.SendCommand(9);
         FacadeHarness.WaitFor(() => h.Net.Status == NetworkStatus.TryReconnFailed, "TryReconnFailed");
-        vc.Process();
-        Assert.True(vc.Closed);
+        // The status can change just before the endpoint closes its connections; their close follows.
+        h.Pump(() => vc.Closed, "the connection's close", vc);
         Assert.Contains(h.LogLines, l => l.Contains("Unsupported Gateway Command"));
     }
 }
