@@ -148,12 +148,21 @@ public sealed class Network : IDisposable
             PlatformLog.Info(e.InnerException?.Message ?? e.Message);
             repaired = false;
         }
+        EndPoint? failed;
         lock (_gate)
         {
             if (_closed) return false;
             repaired = repaired && endPoint is { IsClosed: false };
-            Status = repaired ? NetworkStatus.Connected : NetworkStatus.TryReconnFailed;
+            if (repaired) Status = NetworkStatus.Connected;
+            failed = repaired ? null : endPoint;
         }
-        return repaired;
+        if (repaired) return true;
+        // The connections are closed before the status says so, so a script that reads the failure finds them closed.
+        failed?.Close();
+        lock (_gate)
+        {
+            if (!_closed) Status = NetworkStatus.TryReconnFailed;
+        }
+        return false;
     }
 }

@@ -235,8 +235,9 @@ public class NetworkFacadeTests
         relay.RefuseReconnections = true;
         h.Peer.Faults.DropAllPongs = true;
         FacadeHarness.WaitFor(() => h.Net.Status == NetworkStatus.TryReconnFailed, "TryReconnFailed");
-        // The status can change just before the endpoint closes its connections; their close follows.
-        h.Pump(() => vc.Closed, "the connection's close", vc);
+        // The connections are closed before the status reads the failure.
+        vc.Process();
+        Assert.True(vc.Closed);
         Thread.Sleep(100);
         Assert.Equal(NetworkStatus.TryReconnFailed, h.Net.Status);
     }
