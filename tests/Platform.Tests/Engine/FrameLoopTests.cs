@@ -11,6 +11,14 @@ public class FrameLoopTests
 
     public FrameLoopTests() => _engine = new EngineLoop(_clock);
 
+    /// <summary>Runs one frame and gives the log lines written during it.</summary>
+    private List<string> StepLogged()
+    {
+        using var log = new LogCapture();
+        _engine.Step(0.01);
+        return log.All();
+    }
+
     [Fact]
     public void One_frame_runs_every_moment_in_the_documented_order()
     {
@@ -94,20 +102,10 @@ public class FrameLoopTests
         var failing = new SceneObject(_engine, "failing").AddComponent<Failing>();
         var probe = Probe.Spawn(_engine, "probe", _journal);
         probe.SceneObject.SetActive(true);
-        var lines = new List<string>();
-        LogListener listener = (message, _, _) => { lock (lines) lines.Add(message); };
-        PlatformLog.AddListener(listener);
-        try
-        {
-            _engine.Step(0.01);
-        }
-        finally
-        {
-            PlatformLog.RemoveListener(listener);
-        }
+        var lines = StepLogged();
         Assert.Contains("update", _journal);
         Assert.Contains("late", _journal);
-        lock (lines) Assert.Contains(lines, l => l.Contains("Failing.OnUpdate") && l.Contains("boom " + failing.InstanceId));
+        Assert.Contains(lines, l => l.Contains("Failing.OnUpdate") && l.Contains("boom " + failing.InstanceId));
     }
 
     [Fact]
@@ -282,23 +280,10 @@ public class FrameLoopTests
         Assert.True(sender.Join(TimeSpan.FromSeconds(10)));
         Assert.Empty(receiver.Received);
 
-        var lines = new List<string>();
-        LogListener listener = (message, _, _) => { lock (lines) lines.Add(message); };
-        PlatformLog.AddListener(listener);
-        try
-        {
-            _engine.Step(0.01);
-        }
-        finally
-        {
-            PlatformLog.RemoveListener(listener);
-        }
+        var lines = StepLogged();
         Assert.Equal([("what=login&code=0&msg=ok", Environment.CurrentManagedThreadId)], receiver.Received);
-        lock (lines)
-        {
-            Assert.Contains(lines, l => l.Contains("NoSuchMethod") && l.Contains("SdkReceiver"));
-            Assert.Contains(lines, l => l.Contains("'Nobody'"));
-        }
+        Assert.Contains(lines, l => l.Contains("NoSuchMethod") && l.Contains("SdkReceiver"));
+        Assert.Contains(lines, l => l.Contains("'Nobody'"));
     }
 
     [Fact]
@@ -323,19 +308,9 @@ public class FrameLoopTests
         var probe = Probe.Spawn(_engine, "p", _journal);
         probe.SceneObject.SetActive(true);
         probe.Invoke("NoSuchMethod", 0f);
-        var lines = new List<string>();
-        LogListener listener = (message, _, _) => { lock (lines) lines.Add(message); };
-        PlatformLog.AddListener(listener);
-        try
-        {
-            _engine.Step(0.01);
-        }
-        finally
-        {
-            PlatformLog.RemoveListener(listener);
-        }
+        var lines = StepLogged();
         Assert.False(probe.IsInvoking("NoSuchMethod"));
-        lock (lines) Assert.Contains(lines, l => l.Contains("Probe has no method NoSuchMethod()"));
+        Assert.Contains(lines, l => l.Contains("Probe has no method NoSuchMethod()"));
     }
 
     private sealed class Receiver : SceneComponent
