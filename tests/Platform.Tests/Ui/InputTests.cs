@@ -65,8 +65,8 @@ public class InputTests
         Assert.Null(input.HitTest(new Vector2f(200, 0)));
     }
 
-    [Fact]
-    public void DraggingAnItemScrollsItsListInsteadOfClickingIt()
+    /// <summary>A 200 x 100 hard-edged clip panel with a vertical scroll area on the same object.</summary>
+    private static (UiScene Scene, SceneObject View, ClipPanel Panel, ScrollArea Scroll) VerticalList()
     {
         var scene = new UiScene();
         var view = scene.Add("view");
@@ -76,6 +76,13 @@ public class InputTests
         panel.BaseClipRegion = new Vector4f(0, 0, 200, 100);
         var scroll = view.AddComponent<ScrollArea>();
         scroll.MovementKind = ScrollArea.Movement.Vertical;
+        return (scene, view, panel, scroll);
+    }
+
+    [Fact]
+    public void DraggingAnItemScrollsItsListInsteadOfClickingIt()
+    {
+        var (scene, view, panel, scroll) = VerticalList();
         int clicks = 0;
         for (int i = 0; i < 10; i++)
         {
@@ -96,14 +103,7 @@ public class InputTests
     [Fact]
     public void WheelScrollsTheListUnderThePointerAndStopsAtItsEnds()
     {
-        var scene = new UiScene();
-        var view = scene.Add("view");
-        var panel = view.AddComponent<ClipPanel>();
-        panel.Clipping = PanelClipping.SoftClip;
-        panel.ClipSoftness = Vector2f.Zero;
-        panel.BaseClipRegion = new Vector4f(0, 0, 200, 100);
-        var scroll = view.AddComponent<ScrollArea>();
-        scroll.MovementKind = ScrollArea.Movement.Vertical;
+        var (scene, view, panel, scroll) = VerticalList();
         for (int i = 0; i < 4; i++)
             scene.AddWidget<SpriteWidget>("row" + i, 200, 50, WidgetPivot.Top, view.Transform, 0, 50 - 50 * i);
         var input = new UiInput(scene.Engine);
