@@ -7,7 +7,8 @@ namespace Bench;
 /// <summary>
 /// The message codec against the same messages coded in Lua with string.pack/string.unpack in the same state
 /// (what a script would do without the codec) and against a hand-written BinaryPrimitives coder over plain C#
-/// objects (the floor). Prints time and managed bytes allocated per message, and the ratios. The Lua figures
+/// objects (the floor). Prints time and managed bytes allocated per message, and the ratios; for decoding also the
+/// decoded tables built alone in Lua, which bounds what any decoder that hands back script tables can reach. The Lua figures
 /// include handing the bytes across, as the script's own coding would need: the packed string copied into the
 /// array that the socket sends, and a received array pushed as the string to unpack.
 /// </summary>
@@ -26,55 +27,87 @@ public sealed class CodecBench : IBenchSuite
         proto.Init(state.GetGlobal("protoIn").AsTable(), state.GetGlobal("protoIn").AsTable());
         var luaEncode = state.GetFunction("benchEncode")!;
         var luaDecode = state.GetFunction("benchDecode")!;
+        var luaTables = state.GetFunction("benchTables")!;
         var messages = state.GetGlobal("messages").AsTable();
         // The floor's map keeps the script table's traversal order, so all three coders give the same bytes.
         var floor = new CodecBenchFloor(messages["1.5"].AsTable()["m"].AsTable().Pairs().Select(pair => pair.Key.AsString()));
 
-        Console.WriteLine($"{"shape",-26}{"op",-8}{"codec",10}{"lua pack",12}{"C# floor",11}{"lua/codec",11}" +
-                          $"{"codec/floor",13}{"codec B/msg",13}{"of it result",14}");
-        bool fasterThanLua = true;
-        bool noExtraAllocation = true;
-        foreach (var (key, shape) in CodecBenchFloor.Shapes)
+        var shapes = new List<Shape>();
+        foreach (var (key, name) in CodecBenchFloor.Shapes)
         {
             var table = messages[key].AsTable();
             byte[] encoded = proto.Encode(key, table);
             byte[] luaBytes = luaEncode.Call(key, 1)[0].AsBytes();
             if (!luaBytes.AsSpan().SequenceEqual(encoded) || !floor.Encode(key).AsSpan().SequenceEqual(encoded))
-                throw new InvalidOperationException($"{shape}: the three coders do not give the same bytes");
+                throw new InvalidOperationException($"{name}: the three coders do not give the same bytes");
+            var body = ScriptValue.FromBytes(encoded);
+            shapes.Add(new Shape(name, encoded,
+                n =>
+                {
+                    for (int i = 0; i < n; i++) proto.Encode(key, table);
+                },
+                n => luaEncode.Call(key, n),
+                n =>
+                {
+                    for (int i = 0; i < n; i++) floor.Encode(key);
+                },
+                n =>
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        var reader = new WireReader(encoded.AsSpan(2));
+                        proto.DecodeLent(key, ref reader);
+                    }
+                },
+                n => luaDecode.Call(key, n, body),
+                n => luaTables.Call(key, n),
+                n =>
+                {
+                    for (int i = 0; i < n; i++) floor.Decode(key, encoded);
+                }));
+        }
+        // Every coder runs a while first, so that all of them are measured at their final tier of compiled code.
+        foreach (var shape in shapes)
+        foreach (var run in shape.All)
+            Measure(run, rounds: 1);
 
-            var codecEncode = Measure(n =>
-            {
-                for (int i = 0; i < n; i++) proto.Encode(key, table);
-            });
-            var luaEncodeTime = Measure(n => luaEncode.Call(key, n)) + HandOver(state, encoded, toHost: true);
-            var floorEncode = Measure(n =>
-            {
-                for (int i = 0; i < n; i++) floor.Encode(key);
-            });
-            long resultBytes = ArrayBytes(encoded.Length);
-            Report(shape, "encode", codecEncode, luaEncodeTime, floorEncode, resultBytes);
+        Console.WriteLine($"{"shape",-26}{"op",-8}{"codec",10}{"lua pack",12}{"tables",11}{"C# floor",11}{"lua/codec",11}" +
+                          $"{"lua/tables",12}{"codec/floor",13}{"codec B/msg",13}{"of it result",14}");
+        bool fasterThanLua = true;
+        bool noExtraAllocation = true;
+        foreach (var shape in shapes)
+        {
+            var codecEncode = Measure(shape.Encode);
+            var luaEncodeTime = Measure(shape.LuaEncode) + HandOver(state, shape.Encoded, toHost: true);
+            long resultBytes = ArrayBytes(shape.Encoded.Length);
+            Report(shape.Name, "encode", codecEncode, luaEncodeTime, null, Measure(shape.FloorEncode), resultBytes);
             fasterThanLua &= luaEncodeTime.Nanoseconds >= 2 * codecEncode.Nanoseconds;
             noExtraAllocation &= codecEncode.Bytes <= resultBytes;
 
-            var body = ScriptValue.FromBytes(encoded);
-            var codecDecode = Measure(n =>
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    var reader = new WireReader(encoded.AsSpan(2));
-                    proto.Decode(key, ref reader).Dispose();
-                }
-            });
-            var luaDecodeTime = Measure(n => luaDecode.Call(key, n, body)) + HandOver(state, encoded, toHost: false);
-            var floorDecode = Measure(n =>
-            {
-                for (int i = 0; i < n; i++) floor.Decode(key, encoded);
-            });
-            Report(shape, "decode", codecDecode, luaDecodeTime, floorDecode, 0);
+            var codecDecode = Measure(shape.Decode);
+            var luaDecodeTime = Measure(shape.LuaDecode) + HandOver(state, shape.Encoded, toHost: false);
+            Report(shape.Name, "decode", codecDecode, luaDecodeTime, Measure(shape.Tables), Measure(shape.FloorDecode), 0);
             fasterThanLua &= luaDecodeTime.Nanoseconds >= 2 * codecDecode.Nanoseconds;
         }
+        Console.WriteLine("tables: the decoded tables alone, built in Lua from values at hand; lua/tables is the most that any");
+        Console.WriteLine("        decoder handing back script tables could reach against string.unpack.");
         Console.WriteLine($"target: at least 2x faster than string.pack/unpack for every shape: {(fasterThanLua ? "met" : "NOT met")}");
         Console.WriteLine($"target: no managed allocation per encode beyond the result array: {(noExtraAllocation ? "met" : "NOT met")}");
+    }
+
+    /// <summary>One message shape and every coder's run of it (each run codes the message n times).</summary>
+    private sealed record Shape(
+        string Name,
+        byte[] Encoded,
+        Action<int> Encode,
+        Action<int> LuaEncode,
+        Action<int> FloorEncode,
+        Action<int> Decode,
+        Action<int> LuaDecode,
+        Action<int> Tables,
+        Action<int> FloorDecode)
+    {
+        public Action<int>[] All => [Encode, LuaEncode, FloorEncode, Decode, LuaDecode, Tables, FloorDecode];
     }
 
     private readonly record struct Figure(double Nanoseconds, double Bytes)
@@ -105,8 +138,10 @@ public sealed class CodecBench : IBenchSuite
         return figure;
     }
 
-    private static void Report(string shape, string op, Figure codec, Figure lua, Figure floor, long resultBytes) =>
-        Console.WriteLine($"{shape,-26}{op,-8}{Ns(codec),10}{Ns(lua),12}{Ns(floor),11}{lua.Nanoseconds / codec.Nanoseconds,10:F1}x" +
+    private static void Report(string shape, string op, Figure codec, Figure lua, Figure? tables, Figure floor, long resultBytes) =>
+        Console.WriteLine($"{shape,-26}{op,-8}{Ns(codec),10}{Ns(lua),12}{(tables is { } t ? Ns(t) : "-"),11}{Ns(floor),11}" +
+                          $"{lua.Nanoseconds / codec.Nanoseconds,10:F1}x" +
+                          $"{(tables is { } b ? $"{lua.Nanoseconds / b.Nanoseconds:F1}x" : "-"),12}" +
                           $"{codec.Nanoseconds / floor.Nanoseconds,12:F1}x{codec.Bytes,13:F0}{(resultBytes > 0 ? resultBytes.ToString() : "-"),14}");
 
     private static string Ns(Figure figure) =>
@@ -116,7 +151,7 @@ public sealed class CodecBench : IBenchSuite
     private static long ArrayBytes(int length) => 24 + (length + 7) / 8 * 8;
 
     /// <summary>Best time per message over several rounds, and the managed bytes one round allocated per message.</summary>
-    private static Figure Measure(Action<int> run)
+    private static Figure Measure(Action<int> run, int rounds = Rounds)
     {
         run(1);
         int count = 1;
@@ -131,7 +166,7 @@ public sealed class CodecBench : IBenchSuite
         count = (int)Math.Max(1, count * (RoundTime / clock.Elapsed));
         double best = double.MaxValue;
         double bytes = 0;
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < rounds; round++)
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();

@@ -1,6 +1,9 @@
 namespace Bench;
 
-/// <summary>The benchmark's schemas and messages, and the same messages coded by hand with string.pack/unpack.</summary>
+/// <summary>
+/// The benchmark's schemas and messages, the same messages coded by hand with string.pack/unpack, and the decoded
+/// tables built alone.
+/// </summary>
 internal static class CodecBenchLua
 {
     public const string Chunk = """
@@ -107,6 +110,63 @@ internal static class CodecBenchLua
             return { m = m }
           end,
         }
+
+        -- The decoded tables built from values already at hand, with constructors that size them as they are
+        -- made: the least time any decoder that hands back script tables can take (it must make at least these).
+        local tunpack = table.unpack
+        local builders = {
+          ['1.1'] = function(d, n)
+            local b, i8, i16, i32, i64, u8, u16, u32, u64, f64 = d.b, d.i8, d.i16, d.i32, d.i64, d.u8, d.u16, d.u32, d.u64, d.f64
+            local t
+            for i = 1, n do
+              t = { b = b, i8 = i8, i16 = i16, i32 = i32, i64 = i64, u8 = u8, u16 = u16, u32 = u32, u64 = u64, f64 = f64 }
+            end
+            return t
+          end,
+          ['1.2'] = function(d, n)
+            local title, body, sender = d.title, d.body, d.sender
+            local t
+            for i = 1, n do t = { title = title, body = body, sender = sender } end
+            return t
+          end,
+          ['1.3'] = function(d, n)
+            local v, m = d.v, #d.v
+            local t
+            for i = 1, n do t = { v = { tunpack(v, 1, m) } } end
+            return t
+          end,
+          ['1.4'] = function(d, n)
+            -- Growing the list measured faster than making it at its full size first.
+            local ids, hps, names, m = {}, {}, {}, #d.items
+            for j = 1, m do
+              local it = d.items[j]
+              ids[j], hps[j], names[j] = it.id, it.hp, it.name
+            end
+            local t
+            for i = 1, n do
+              local v = {}
+              for j = 1, m do v[j] = { id = ids[j], hp = hps[j], name = names[j] } end
+              t = { items = v }
+            end
+            return t
+          end,
+          ['1.5'] = function(d, n)
+            -- A constructor with the keys written out is the only way Lua sizes a table's keyed part up front.
+            local entries, values, m = {}, {}, 0
+            for k, v in next, d.m do
+              m = m + 1
+              entries[m], values[m] = string.format('[%q] = v[%d]', k, m), v
+            end
+            local make = load('local v = ... return function() return { ' .. concat(entries, ', ') .. ' } end')(values)
+            local t
+            for i = 1, n do t = { m = make() } end
+            return t
+          end,
+        }
+
+        function benchTables(key, n)
+          return builders[key](decoders[key](encoders[key](messages[key])), n)
+        end
 
         function benchEncode(key, n)
           local encode, message = encoders[key], messages[key]

@@ -83,8 +83,15 @@ public abstract partial class MessageCodec<TKind>
         }
     }
 
-    /// <summary>Reads the body of <paramref name="key"/>'s receive schema into a new table on the current main state.</summary>
-    private protected unsafe ScriptTable DecodeBody(string key, ref WireReader reader)
+    /// <summary>The reference that lent decodes repoint at each new table.</summary>
+    private ScriptTable? _lent;
+
+    /// <summary>
+    /// Reads the body of <paramref name="key"/>'s receive schema into a new table on the current main state. A lent
+    /// table comes through one reference of this codec that the next lent decode repoints, so handing a message to a
+    /// callback makes no reference; the caller must not keep or dispose it.
+    /// </summary>
+    private protected unsafe ScriptTable DecodeBody(string key, ref WireReader reader, bool lend)
     {
         var message = OutSchema(key);
         var state = ScriptState.Current ?? throw new InvalidOperationException("no script state to decode into");
@@ -97,7 +104,8 @@ public abstract partial class MessageCodec<TKind>
             var walk = new Walk(l, PushNames(state, top + 1), _tape);
             // Texts are handed to Lua by their place in the input, so the input must not move while it is decoded.
             fixed (byte* input = reader.Data) DecodeAt(walk, message, ref reader);
-            return state.ToValue(l, walk.Names + 1).AsTable();
+            int table = walk.Names + 1;
+            return lend ? _lent = state.ToTable(l, table, _lent) : state.ToValue(l, table).AsTable();
         }
         finally
         {

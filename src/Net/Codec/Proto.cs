@@ -40,5 +40,11 @@ public sealed class Proto : MessageCodec<Proto.Kind>
     /// Reads the body of <paramref name="key"/>'s receive schema from a reader placed after A and B; the caller
     /// checks afterwards that the payload was used up.
     /// </summary>
-    public ScriptTable Decode(string key, ref WireReader reader) => DecodeBody(key, ref reader);
+    public ScriptTable Decode(string key, ref WireReader reader) => DecodeBody(key, ref reader, lend: false);
+
+    /// <summary>
+    /// As <see cref="Decode"/>, for handing the message straight to a script callback: the table is lent through a
+    /// reference of this codec that the next lent decode points at its own table, so it must not be kept or disposed.
+    /// </summary>
+    public ScriptTable DecodeLent(string key, ref WireReader reader) => DecodeBody(key, ref reader, lend: true);
 }

@@ -83,7 +83,7 @@ public sealed class VirtualConn
             if (payload.Length < 2) throw new InvalidDataException("message shorter than its key");
             string key = payload[0] + "." + payload[1];
             var reader = new WireReader(payload.AsSpan(2));
-            using ScriptTable table = proto.Decode(key, ref reader);
+            ScriptTable table = proto.DecodeLent(key, ref reader);
             if (reader.Remaining != 0) throw new InvalidDataException("decode buffer lenth error");
             // Cleared before the callback, so a send of the same key from inside it stays awaited.
             if (key == sendKey) isSending = false;

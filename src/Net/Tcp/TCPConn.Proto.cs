@@ -37,7 +37,18 @@ public sealed partial class TCPConn
         public ScriptTable Decode(string key, ReadOnlySpan<byte> content)
         {
             var reader = new WireReader(content);
-            return DecodeBody(key, ref reader);
+            return DecodeBody(key, ref reader, lend: false);
+        }
+
+        /// <summary>
+        /// As <see cref="Decode"/>, for handing the message straight to a script callback: the table is lent through
+        /// a reference of this codec that the next lent decode points at its own table, so it must not be kept or
+        /// disposed.
+        /// </summary>
+        public ScriptTable DecodeLent(string key, ReadOnlySpan<byte> content)
+        {
+            var reader = new WireReader(content);
+            return DecodeBody(key, ref reader, lend: true);
         }
     }
 }

@@ -106,8 +106,8 @@ public sealed partial class TCPConn : IDisposable
         try
         {
             var proto = _proto ?? throw new InvalidOperationException("Init was not called");
-            // Only the host's reference is released here; the script keeps whatever it stored.
-            using ScriptTable table = proto.Decode(message.Key, message.Content);
+            // The table is lent for the call; the script keeps whatever it stored.
+            ScriptTable table = proto.DecodeLent(message.Key, message.Content);
             // The callback's own error is logged with its traceback by the call; the script sees it here too.
             if (_process is { } process && !process.Invoke(message.Key, table))
                 ErrorMessage = $"the message callback failed for {message.Key}";

@@ -37,6 +37,13 @@ public abstract class ScriptReference : IDisposable
         else lua_rawgeti(L, LUA_REGISTRYINDEX, _reference);
     }
 
+    /// <summary>Points this reference at the value at idx of L (a stack of this reference's state), in the same slot.</summary>
+    internal void Repoint(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        lua_rawseti(L, LUA_REGISTRYINDEX, _reference);
+    }
+
     public void Dispose()
     {
         int reference = _reference;

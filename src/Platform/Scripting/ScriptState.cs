@@ -322,6 +322,19 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
     }
 
+    /// <summary>
+    /// The table at idx through <paramref name="reuse"/> when that is a live reference of this state, repointed at
+    /// it so that no reference is made; else through a new reference. For host code that hands one table after
+    /// another to script callbacks.
+    /// </summary>
+    public ScriptTable ToTable(IntPtr L, int idx, ScriptTable? reuse)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) throw new InvalidOperationException("the value is no table");
+        if (reuse is not { IsAlive: true } || !ReferenceEquals(reuse.State, this)) return ToValue(L, idx).AsTable();
+        reuse.Repoint(L, idx);
+        return reuse;
+    }
+
     internal ScriptValue[] ReadResults(IntPtr L, int first)
     {
         int top = lua_gettop(L);

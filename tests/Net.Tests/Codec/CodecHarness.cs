@@ -15,6 +15,9 @@ public abstract class CodecCopy
     /// <summary>Decodes a body (what follows A and B); <paramref name="consumed"/> is how much of it was read.</summary>
     public abstract ScriptTable Decode(string key, byte[] body, out int consumed);
 
+    /// <summary>Decodes a body into the table that the codec lends for a callback.</summary>
+    public abstract ScriptTable DecodeLent(string key, byte[] body);
+
     public byte[] EncodeBody(string key, ScriptTable? table) => Encode(key, table)[HeaderSize..];
 
     public static CodecCopy Create(string name) => name switch
@@ -41,6 +44,12 @@ public abstract class CodecCopy
             consumed = reader.Position;
             return table;
         }
+
+        public override ScriptTable DecodeLent(string key, byte[] body)
+        {
+            var reader = new WireReader(body);
+            return Proto.DecodeLent(key, ref reader);
+        }
     }
 
     private sealed class TcpCopy : CodecCopy
@@ -58,6 +67,8 @@ public abstract class CodecCopy
             consumed = -1;
             return Proto.Decode(key, body);
         }
+
+        public override ScriptTable DecodeLent(string key, byte[] body) => Proto.DecodeLent(key, body);
     }
 }
 

@@ -140,6 +140,35 @@ public class DecodingTests
         Assert.Equal("01013412", Hex.Of(codec.Encode("1.1", table)));
     }
 
+    [Theory]
+    [InlineData("gateway")]
+    [InlineData("tcp")]
+    public void LentTablesComeThroughOneReferenceAndStayWithTheScript(string copy)
+    {
+        const string schemas = "{ ['1.1'] = { field('a', 1, 'int16') } }";
+        var first = new LuaScope();
+        var codec = first.Codec(copy, "{}", schemas);
+        first.Run("kept = {} function keep(t) kept[#kept + 1] = t end");
+        var keep = first.State.GetFunction("keep")!;
+        var lent = codec.DecodeLent("1.1", Hex.Bytes("0100"));
+        Assert.True(keep.Invoke(lent));
+        var again = codec.DecodeLent("1.1", Hex.Bytes("0200"));
+        Assert.Same(lent, again);
+        Assert.True(keep.Invoke(again));
+        Assert.Equal("{[1]={[\"a\"]=1},[2]={[\"a\"]=2}}", first.DumpOf("kept"));
+
+        // A caller that disposes the lent reference, or a new script state, gets a fresh one.
+        again.Dispose();
+        var afterDispose = codec.DecodeLent("1.1", Hex.Bytes("0300"));
+        Assert.NotSame(again, afterDispose);
+        Assert.Equal("{[\"a\"]=3}", first.Dump(afterDispose));
+        first.Dispose();
+        using var second = new LuaScope();
+        var onSecond = codec.DecodeLent("1.1", Hex.Bytes("0400"));
+        Assert.Same(second.State, onSecond.State);
+        Assert.Equal("{[\"a\"]=4}", second.Dump(onSecond));
+    }
+
     private static long CountOf(LuaScope lua, ScriptTable table)
     {
         lua.State.SetGlobal("decoded", ScriptValue.FromTable(table));
