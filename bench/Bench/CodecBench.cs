@@ -89,8 +89,8 @@ public sealed class CodecBench : IBenchSuite
             Report(shape.Name, "decode", codecDecode, luaDecodeTime, Measure(shape.Tables), Measure(shape.FloorDecode), 0);
             fasterThanLua &= luaDecodeTime.Nanoseconds >= 2 * codecDecode.Nanoseconds;
         }
-        Console.WriteLine("tables: the decoded tables alone, built in Lua from values at hand; lua/tables is the most that any");
-        Console.WriteLine("        decoder handing back script tables could reach against string.unpack.");
+        Console.WriteLine("tables: the decoded tables alone, built by Lua's own constructors from values at hand (no text made);");
+        Console.WriteLine("        a decoder handing back script tables makes at least these, so lua/tables bounds its lua/codec.");
         Console.WriteLine($"target: at least 2x faster than string.pack/unpack for every shape: {(fasterThanLua ? "met" : "NOT met")}");
         Console.WriteLine($"target: no managed allocation per encode beyond the result array: {(noExtraAllocation ? "met" : "NOT met")}");
     }

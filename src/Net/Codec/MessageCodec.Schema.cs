@@ -267,6 +267,7 @@ public abstract unsafe partial class MessageCodec<TKind>
                 }
                 type.VariableFields = fields.Where(field => field.Type.FixedSize < 0).ToArray();
                 type.FixedSize = type.VariableFields.Length == 0 ? type.FixedPartSize : -1;
+                type.Taped = type.FixedSize < 0 && fields.All(field => IsScalarOrText(field.Type.Wire));
                 type.NameIndexes = fields.Select(field => field.NameIndex).ToArray();
                 type.VariableNameIndexes = type.VariableFields.Select(field => field.NameIndex).ToArray();
                 type.Depth = depth + 1;

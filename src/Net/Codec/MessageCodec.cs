@@ -78,6 +78,12 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
         internal int[] VariableNameIndexes = [];
 
+        /// <summary>
+        /// A struct of scalars and texts, at least one of them a text: the size pass puts all its fields on the value
+        /// tape, and the write pass takes them from there instead of reading the table again.
+        /// </summary>
+        internal bool Taped;
+
         /// <summary>A message's header numbers, parsed once from its key when the key is a valid "A.B".</summary>
         internal bool HeaderKnown;
 
@@ -191,9 +197,9 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     private readonly record struct Walk(IntPtr L, int Names, ValueTape Tape);
 
     /// <summary>
-    /// The values of the slices of scalars, read once while the message is sized and written from here, so such a
-    /// slice is walked once. Each slice is its count followed by its values; the passes meet the slices in the same
-    /// order. Strings on it stay valid: their tables hold them, and nothing is collected while encoding.
+    /// The values of the slices of scalars and the fields of taped structs, read once while the message is sized and
+    /// written from here, so such a slice or struct is read once. Each slice is its count followed by its values, a
+    /// struct its fields in order; the passes meet them in the same order. Strings on it stay valid: their tables hold them, and nothing is collected while encoding.
     /// </summary>
     private sealed class ValueTape
     {
@@ -314,6 +320,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
     private static unsafe long SizeOfFields(in Walk walk, Type structType, int table)
     {
+        if (structType.Taped) return SizeOfTapedFields(walk, structType, table);
         IntPtr l = walk.L;
         var fields = structType.VariableFields;
         long size = structType.FixedPartSize;
@@ -332,10 +339,42 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         return size;
     }
 
-    private static unsafe void WriteFields(in Walk walk, ref WireWriter writer, Type structType, int table)
+    /// <summary>Reads every field of a taped struct onto the tape, and gives their summed size.</summary>
+    private static unsafe long SizeOfTapedFields(in Walk walk, Type structType, int table)
     {
         IntPtr l = walk.L;
         var fields = structType.Fields!;
+        var tape = walk.Tape;
+        tape.Reserve(fields.Length);
+        int first = tape.Length;
+        int top = lua_gettop(l);
+        fixed (LuaSlot* slots = &tape.Slots[first])
+        fixed (int* names = structType.NameIndexes)
+        {
+            // The texts read stay valid once popped: the table holds them, and nothing is collected while encoding.
+            for (int done = 0; done < fields.Length; done += Batch)
+            {
+                CodecShim.codec_fields(l, table, walk.Names, names + done, Math.Min(Batch, fields.Length - done), slots + done);
+                lua_settop(l, top);
+            }
+        }
+        tape.Length += fields.Length;
+        long size = structType.FixedPartSize;
+        for (int i = 0; i < fields.Length; i++)
+            if (fields[i].Type.FixedSize < 0) size = Add(size, SizeOf(walk, fields[i].Type, tape.Slots[first + i], 0));
+        return size;
+    }
+
+    private static unsafe void WriteFields(in Walk walk, ref WireWriter writer, Type structType, int table)
+    {
+        var fields = structType.Fields!;
+        if (structType.Taped)
+        {
+            var tape = walk.Tape;
+            foreach (var field in fields) WriteValue(walk, ref writer, field.Type, tape.Slots[tape.Position++], 0);
+            return;
+        }
+        IntPtr l = walk.L;
         int top = lua_gettop(l);
         LuaSlot* values = stackalloc LuaSlot[Math.Min(fields.Length, Batch)];
         fixed (int* names = structType.NameIndexes)
@@ -815,11 +854,14 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     private static long Multiply(long count, long size) =>
         size == 0 || count <= SizeCap / size ? Math.Min(count * size, SizeCap) : SizeCap;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckCount(int count, string what)
     {
-        if (count > ushort.MaxValue)
-            throw new OverflowException($"{what} of {count} entries does not fit the 16-bit count (at most 65535)");
+        if (count > ushort.MaxValue) ThrowCountTooLarge(count, what);
     }
+
+    private static void ThrowCountTooLarge(int count, string what) =>
+        throw new OverflowException($"{what} of {count} entries does not fit the 16-bit count (at most 65535)");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void RequireTable(in LuaSlot value, Type type)

@@ -38,7 +38,16 @@ public class RoundTripTests
         { "T('map', {key = T('int'), elem = T('string')})", "{[math.maxinteger] = 'max', [math.mininteger] = 'min'}", null },
         { "T('struct', {fields = {field('s', 1, 'string'), F('m', 2, T('map', {key = T('uint8'), elem = T('int8')}))}})", "{s = 'x', m = {[1] = -1, [255] = 127}}", null },
         { "T('ptr', {elem = T('struct', {fields = {field('a', 1, 'int8')}})})", "{a = 5}", null },
+        // Structs of scalars and texts among slices of scalars: both are read once, in the order they are written.
+        { MixedStructs, "{a = {1, 2}, b = {{s = 'x', k = -5}, {s = 'yz', k = 300}}, c = {t = '\\u{4E2D}', u = 9}, d = {7, -8}}", null },
+        { MixedStructs, "{b = {{k = 4}, {s = '\\xFF'}}, c = {}}",
+            "{[\"a\"]={},[\"b\"]={[1]={[\"k\"]=4,[\"s\"]=\"\"},[2]={[\"k\"]=0,[\"s\"]=\"\\xEF\\xBF\\xBD\"}},[\"c\"]={[\"t\"]=\"\",[\"u\"]=0},[\"d\"]={}}" },
     };
+
+    private const string MixedStructs =
+        "T('struct', {fields = {F('a', 1, T('slice', {elem = T('int8')})), " +
+        "F('b', 2, T('slice', {elem = T('struct', {fields = {field('s', 1, 'string'), field('k', 2, 'int16')}})})), " +
+        "F('c', 3, T('struct', {fields = {field('t', 1, 'string'), field('u', 2, 'uint8')}})), F('d', 4, T('slice', {elem = T('int16')}))}})";
 
     public static TheoryData<string, string, string?> FloatValues => new()
     {
