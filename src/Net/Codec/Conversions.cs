@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 using Platform.Scripting;
@@ -16,7 +17,24 @@ internal static class Conversions
     /// The 64 bits of an integer kind for a script value. A script integer is taken exactly; a float is
     /// range-checked before it is rounded to the nearest integer, ties to even.
     /// </summary>
-    public static long ToInteger(in LuaSlot value, WireKind kind) => value.Type switch
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ToInteger(in LuaSlot value, WireKind kind)
+    {
+        // The usual case, a script integer within the kind's range, without leaving the caller.
+        if (value.Type == LUA_TNUMBER && value.IsInteger != 0 && (ulong)(value.Integer - Lowest[(int)kind]) <= Spread[(int)kind])
+            return value.Integer;
+        return ConvertToInteger(value, kind);
+    }
+
+    /// <summary>The least integer of each integer kind, by kind number; 64-bit kinds take every script integer.</summary>
+    private static ReadOnlySpan<long> Lowest =>
+        [0, long.MinValue, sbyte.MinValue, short.MinValue, int.MinValue, long.MinValue, long.MinValue, 0, 0, 0, long.MinValue];
+
+    /// <summary>The greatest integer of each integer kind less its least one, by kind number.</summary>
+    private static ReadOnlySpan<ulong> Spread =>
+        [1, ulong.MaxValue, byte.MaxValue, ushort.MaxValue, uint.MaxValue, ulong.MaxValue, ulong.MaxValue, byte.MaxValue, ushort.MaxValue, uint.MaxValue, ulong.MaxValue];
+
+    private static long ConvertToInteger(in LuaSlot value, WireKind kind) => value.Type switch
     {
         LUA_TNUMBER => value.IsInteger != 0 ? CheckInteger(value.Integer, kind) : FromDouble(value.Number, kind),
         LUA_TBOOLEAN => value.Integer,

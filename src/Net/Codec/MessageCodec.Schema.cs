@@ -256,20 +256,19 @@ public abstract unsafe partial class MessageCodec<TKind>
             {
                 var fields = type.Fields!;
                 int depth = 0, stackNeed = 0;
+                long fixedSize = 0;
                 foreach (var field in fields)
                 {
                     var fieldType = field.Type;
-                    if (fieldType.FixedSize >= 0) type.FixedPartSize = Add(type.FixedPartSize, fieldType.FixedSize);
+                    fixedSize = fieldType.FixedSize >= 0 && fixedSize >= 0 ? Add(fixedSize, fieldType.FixedSize) : -1;
                     type.AbsentSize = Add(type.AbsentSize, fieldType.AbsentSize);
                     type.MinSize = Add(type.MinSize, fieldType.MinSize);
                     depth = Math.Max(depth, fieldType.Depth);
                     stackNeed = Math.Max(stackNeed, fieldType.StackNeed);
                 }
-                type.VariableFields = fields.Where(field => field.Type.FixedSize < 0).ToArray();
-                type.FixedSize = type.VariableFields.Length == 0 ? type.FixedPartSize : -1;
-                type.Taped = type.FixedSize < 0 && fields.All(field => IsScalarOrText(field.Type.Wire));
+                type.FixedSize = fixedSize;
+                type.ScalarsOnly = fields.All(field => field.Type.Wire < WireKind.Array);
                 type.NameIndexes = fields.Select(field => field.NameIndex).ToArray();
-                type.VariableNameIndexes = type.VariableFields.Select(field => field.NameIndex).ToArray();
                 type.Depth = depth + 1;
                 // The values of a batch of fields, and the table and key while decoding.
                 type.StackNeed = stackNeed + Math.Max(Math.Min(fields.Length, Batch), 3);

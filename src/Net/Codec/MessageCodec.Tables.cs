@@ -64,7 +64,7 @@ public abstract partial class MessageCodec<TKind>
     public byte[] Encode(string key, ScriptTable? t)
     {
         var message = SendSchema(key, out byte a, out byte b);
-        if (t is null) return Assemble(default, message, 0, message.AbsentSize, a, b);
+        if (t is null) return Assemble(null, message, message.AbsentSize, a, b);
         var state = UsableState(t);
         IntPtr l = state.Handle;
         int top = lua_gettop(l);
@@ -75,7 +75,10 @@ public abstract partial class MessageCodec<TKind>
             state.Push(l, ScriptValue.FromTable(t));
             _tape.Reset();
             var walk = new Walk(l, PushNames(state, top + 2), _tape);
-            return Assemble(walk, message, table, SizeOf(walk, message, LuaSlot.Of(LUA_TTABLE), table), a, b);
+            int slot = _tape.Take(1);
+            _tape.Slots[slot] = LuaSlot.Of(LUA_TTABLE);
+            long size = Gather(walk, message, slot, table);
+            return Assemble(_tape, message, size, a, b);
         }
         finally
         {

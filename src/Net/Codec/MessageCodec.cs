@@ -10,8 +10,10 @@ namespace Net.Codec;
 /// The schema-driven message codec shared by the gateway and the TCP client. Schemas are parsed once into
 /// <see cref="Type"/> records; encoding sizes the message first, then writes it into one array of its exact size;
 /// decoding builds script tables. Script tables are only read and written raw, so no script code runs and no
-/// metamethod can raise while the codec works.
+/// metamethod can raise while the codec works. Its stack buffers are always filled before they are read, so they are
+/// not cleared first.
 /// </summary>
+[SkipLocalsInit]
 public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 {
     /// <summary>Schemas that nest deeper than this are refused; it bounds every recursion of the codec.</summary>
@@ -70,19 +72,8 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         /// <summary>A struct's field names as places in the codec's table of names, in field order.</summary>
         internal int[] NameIndexes = [];
 
-        /// <summary>The summed size of a struct's fields whose size does not depend on their value.</summary>
-        internal long FixedPartSize;
-
-        /// <summary>A struct's fields whose size depends on their value, and their names' places.</summary>
-        internal Field[] VariableFields = [];
-
-        internal int[] VariableNameIndexes = [];
-
-        /// <summary>
-        /// A struct of scalars and texts, at least one of them a text: the size pass puts all its fields on the value
-        /// tape, and the write pass takes them from there instead of reading the table again.
-        /// </summary>
-        internal bool Taped;
+        /// <summary>A struct whose fields are all scalars: its fields hold nothing more to read or size.</summary>
+        internal bool ScalarsOnly;
 
         /// <summary>A message's header numbers, parsed once from its key when the key is a valid "A.B".</summary>
         internal bool HeaderKnown;
@@ -148,7 +139,8 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         return InSchema(key);
     }
 
-    private byte[] Assemble(in Walk walk, Type message, int table, long bodySize, byte a, byte b)
+    /// <summary>The message with its header; its body is written from the tape, or as zeros without one.</summary>
+    private byte[] Assemble(ValueTape? tape, Type message, long bodySize, byte a, byte b)
     {
         int header = _dialect.HeaderSize;
         if (bodySize > int.MaxValue - header)
@@ -158,8 +150,8 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         if (_dialect.LengthPrefix) writer.WriteUInt32((uint)bodySize);
         writer.WriteByte(a);
         writer.WriteByte(b);
-        if (table == 0) writer.WriteZeros((int)bodySize);
-        else if (message.Fields!.Length > 0) WriteFields(walk, ref writer, message, table);
+        if (tape is null) writer.WriteZeros((int)bodySize);
+        else Emit(tape, ref writer, message, tape.Slots[tape.Position++]);
         if (writer.Position != result.Length)
             throw new InvalidOperationException("message changed size while it was written");
         return result;
@@ -197,9 +189,11 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     private readonly record struct Walk(IntPtr L, int Names, ValueTape Tape);
 
     /// <summary>
-    /// The values of the slices of scalars and the fields of taped structs, read once while the message is sized and
-    /// written from here, so such a slice or struct is read once. Each slice is its count followed by its values, a
-    /// struct its fields in order; the passes meet them in the same order. Strings on it stay valid: their tables hold them, and nothing is collected while encoding.
+    /// Every value of the message being encoded, read from its tables once, while the message is sized, and written
+    /// from here. A value's slot is followed by what it holds: a struct by the slots of all its fields and then what
+    /// each of them holds, in field order; an array, slice or map by each element's (a map's key and value) slot and
+    /// what it holds, in turn, a slice or map starting with its count. Texts on it stay valid: their tables hold them,
+    /// and nothing is collected while encoding.
     /// </summary>
     private sealed class ValueTape
     {
@@ -213,180 +207,259 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         {
             if (Length + more > Slots.Length) Array.Resize(ref Slots, Math.Max(Slots.Length * 2, Length + more));
         }
+
+        /// <summary>Appends <paramref name="count"/> slots to be filled, and gives the place of the first.</summary>
+        public int Take(int count)
+        {
+            Reserve(count);
+            int first = Length;
+            Length += count;
+            return first;
+        }
     }
 
     private readonly ValueTape _tape = new();
 
     /// <summary>
-    /// The encoded size of <paramref name="value"/>; <paramref name="index"/> is its stack slot when it is a
-    /// value that stays on the stack (a table or a string), else 0.
+    /// Puts on the tape what the value in slot <paramref name="at"/> holds, and gives its encoded size;
+    /// <paramref name="index"/> is the value's stack slot when it is a table, else 0. Texts and tables are checked
+    /// here; scalars are converted as they are written.
     /// </summary>
-    private static unsafe long SizeOf(in Walk walk, Type type, in LuaSlot value, int index)
+    private static unsafe long Gather(in Walk walk, Type type, int at, int index)
     {
-        if (type.FixedSize >= 0) return type.FixedSize;
-        if (value.Type == LUA_TNIL) return type.AbsentSize;
+        var tape = walk.Tape;
+        int valueType = tape.Slots[at].Type;
+        if (valueType == LUA_TNIL) return type.AbsentSize;
         IntPtr l = walk.L;
         switch (type.Wire)
         {
+            case < WireKind.Array:
+                return type.FixedSize;
             case WireKind.Ptr:
-                return Add(1, SizeOf(walk, type.Elem!, value, index));
+                return Add(1, Gather(walk, type.Elem!, at, index));
             case WireKind.String:
-                RequireText(value);
-                int length = Conversions.Utf8Length(value.Bytes);
+            {
+                ref readonly var text = ref tape.Slots[at];
+                RequireText(text);
+                int length = Conversions.Utf8Length(text.Bytes);
                 CheckCount(length, "text");
                 return 2 + length;
+            }
             case WireKind.Struct:
-                RequireTable(value, type);
-                return SizeOfFields(walk, type, index);
+                RequireTable(valueType, type);
+                return GatherFields(walk, type, index);
             case WireKind.Array:
             {
-                RequireTable(value, type);
+                RequireTable(valueType, type);
                 var elem = type.Elem!;
+                if (IsScalarOrText(elem.Wire)) return GatherBatch(walk, elem, index, type.Count);
                 int top = lua_gettop(l);
-                LuaSlot entry;
                 long size = 0;
                 for (int i = 1; i <= type.Count; i++)
                 {
-                    bool kept = CodecShim.Kept(CodecShim.codec_index(l, index, i, &entry));
-                    size = Add(size, SizeOf(walk, elem, entry, kept ? top + 1 : 0));
-                    if (kept) lua_settop(l, top);
+                    int slot = tape.Take(1);
+                    int entryType;
+                    fixed (LuaSlot* entry = &tape.Slots[slot]) entryType = CodecShim.codec_index(l, index, i, entry);
+                    size = Add(size, Gather(walk, elem, slot, CodecShim.Kept(entryType) ? top + 1 : 0));
+                    lua_settop(l, top);
                 }
                 return size;
             }
             case WireKind.Slice:
             {
-                RequireTable(value, type);
+                RequireTable(valueType, type);
                 var elem = type.Elem!;
-                if (elem.Wire < WireKind.Array)
+                int countAt = tape.Take(1);
+                int keySlot = lua_gettop(l) + 1;
+                int count = 0;
+                long size = 2;
+                if (IsScalarOrText(elem.Wire))
                 {
-                    var tape = walk.Tape;
-                    tape.Reserve(1);
-                    int countAt = tape.Length++;
-                    int valueKeySlot = lua_gettop(l) + 1;
                     int read;
                     do
                     {
                         tape.Reserve(Batch);
                         fixed (LuaSlot* slots = &tape.Slots[tape.Length])
-                            read = CodecShim.codec_next_values(l, index, valueKeySlot, slots, Batch);
+                            read = CodecShim.codec_next_values(l, index, keySlot, slots, Batch);
                         tape.Length += read;
-                        CheckCount(tape.Length - countAt - 1, "slice");
+                        count += read;
+                        CheckCount(count, "slice");
                     }
                     while (read == Batch);
-                    int entries = tape.Length - countAt - 1;
-                    tape.Slots[countAt].Integer = entries;
-                    return Add(2, entries * elem.FixedSize);
+                    size = Add(size, SizeOfBatch(walk, elem, countAt + 1, count));
                 }
-                if (elem.FixedSize >= 0)
+                else
                 {
-                    int entries = CodecShim.codec_count(l, index);
-                    CheckCount(entries, "slice");
-                    return Add(2, entries * elem.FixedSize);
+                    while (true)
+                    {
+                        int slot = tape.Take(1);
+                        LuaSlot key;
+                        int entryType;
+                        fixed (LuaSlot* entry = &tape.Slots[slot]) entryType = CodecShim.codec_next(l, index, keySlot, &key, entry);
+                        if (entryType < 0)
+                        {
+                            tape.Length--;
+                            break;
+                        }
+                        CheckCount(++count, "slice");
+                        size = Add(size, Gather(walk, elem, slot, CodecShim.Kept(entryType) ? keySlot + 1 : 0));
+                    }
                 }
-                int keySlot = lua_gettop(l) + 1;
-                LuaSlot key, entry;
-                int count = 0;
-                long size = 2;
-                int entryType;
-                while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
-                {
-                    count++;
-                    size = Add(size, SizeOf(walk, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0));
-                }
-                CheckCount(count, "slice");
+                tape.Slots[countAt].Integer = count;
                 return size;
             }
             default:
             {
-                RequireTable(value, type);
+                RequireTable(valueType, type);
                 var keyType = type.Key!;
                 var elem = type.Elem!;
+                int countAt = tape.Take(1);
                 int keySlot = lua_gettop(l) + 1;
-                LuaSlot key, entry;
                 int count = 0;
                 long size = 2;
-                int entryType;
-                while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
+                while (true)
                 {
-                    count++;
-                    long pair = Add(SizeOf(walk, keyType, key, keySlot), SizeOf(walk, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0));
-                    size = Add(size, pair);
+                    int slot = tape.Take(2);
+                    int entryType;
+                    fixed (LuaSlot* pair = &tape.Slots[slot]) entryType = CodecShim.codec_next(l, index, keySlot, pair, pair + 1);
+                    if (entryType < 0)
+                    {
+                        tape.Length -= 2;
+                        break;
+                    }
+                    CheckCount(++count, "map");
+                    size = Add(size, Gather(walk, keyType, slot, keySlot));
+                    size = Add(size, Gather(walk, elem, slot + 1, CodecShim.Kept(entryType) ? keySlot + 1 : 0));
                 }
-                CheckCount(count, "map");
+                tape.Slots[countAt].Integer = count;
                 return size;
             }
         }
     }
 
-    private static unsafe long SizeOfFields(in Walk walk, Type structType, int table)
-    {
-        if (structType.Taped) return SizeOfTapedFields(walk, structType, table);
-        IntPtr l = walk.L;
-        var fields = structType.VariableFields;
-        long size = structType.FixedPartSize;
-        int top = lua_gettop(l);
-        LuaSlot* values = stackalloc LuaSlot[Math.Min(fields.Length, Batch)];
-        fixed (int* names = structType.VariableNameIndexes)
-        {
-            for (int first = 0; first < fields.Length; first += Batch)
-            {
-                int count = Math.Min(Batch, fields.Length - first);
-                CodecShim.codec_fields(l, table, walk.Names, names + first, count, values);
-                for (int i = 0; i < count; i++) size = Add(size, SizeOf(walk, fields[first + i].Type, values[i], top + 1 + i));
-                lua_settop(l, top);
-            }
-        }
-        return size;
-    }
-
-    /// <summary>Reads every field of a taped struct onto the tape, and gives their summed size.</summary>
-    private static unsafe long SizeOfTapedFields(in Walk walk, Type structType, int table)
+    /// <summary>Puts a struct's fields and what they hold on the tape, and gives their summed size.</summary>
+    private static unsafe long GatherFields(in Walk walk, Type structType, int table)
     {
         IntPtr l = walk.L;
-        var fields = structType.Fields!;
         var tape = walk.Tape;
-        tape.Reserve(fields.Length);
-        int first = tape.Length;
+        var fields = structType.Fields!;
+        int first = tape.Take(fields.Length);
         int top = lua_gettop(l);
-        fixed (LuaSlot* slots = &tape.Slots[first])
+        long size = 0;
         fixed (int* names = structType.NameIndexes)
         {
-            // The texts read stay valid once popped: the table holds them, and nothing is collected while encoding.
             for (int done = 0; done < fields.Length; done += Batch)
             {
-                CodecShim.codec_fields(l, table, walk.Names, names + done, Math.Min(Batch, fields.Length - done), slots + done);
+                int count = Math.Min(Batch, fields.Length - done);
+                // The values read stay on the stack, in order, until their batch is gathered.
+                fixed (LuaSlot* slots = &tape.Slots[first + done])
+                    CodecShim.codec_fields(l, table, walk.Names, names + done, count, slots);
+                if (!structType.ScalarsOnly)
+                {
+                    for (int i = 0; i < count; i++)
+                        size = Add(size, Gather(walk, fields[done + i].Type, first + done + i, top + 1 + i));
+                }
                 lua_settop(l, top);
             }
         }
-        tape.Length += fields.Length;
-        long size = structType.FixedPartSize;
-        for (int i = 0; i < fields.Length; i++)
-            if (fields[i].Type.FixedSize < 0) size = Add(size, SizeOf(walk, fields[i].Type, tape.Slots[first + i], 0));
+        return structType.ScalarsOnly ? structType.FixedSize : size;
+    }
+
+    /// <summary>Puts an array's elements of scalars or texts on the tape, a batch per native call.</summary>
+    private static unsafe long GatherBatch(in Walk walk, Type elem, int table, int count)
+    {
+        var tape = walk.Tape;
+        int first = tape.Take(count);
+        for (int done = 0; done < count; done += Batch)
+        {
+            fixed (LuaSlot* slots = &tape.Slots[first + done])
+                CodecShim.codec_index_values(walk.L, table, done + 1, slots, Math.Min(Batch, count - done));
+        }
+        return SizeOfBatch(walk, elem, first, count);
+    }
+
+    /// <summary>The size of a run of scalar or text elements on the tape; texts are checked on the way.</summary>
+    private static long SizeOfBatch(in Walk walk, Type elem, int first, int count)
+    {
+        if (elem.FixedSize >= 0) return Multiply(count, elem.FixedSize);
+        long size = 0;
+        for (int i = 0; i < count; i++) size = Add(size, Gather(walk, elem, first + i, 0));
         return size;
     }
 
-    private static unsafe void WriteFields(in Walk walk, ref WireWriter writer, Type structType, int table)
+    /// <summary>Writes the value whose slot is <paramref name="value"/>, taking what it holds from the tape.</summary>
+    private static void Emit(ValueTape tape, ref WireWriter writer, Type type, in LuaSlot value)
     {
-        var fields = structType.Fields!;
-        if (structType.Taped)
+        if (value.Type == LUA_TNIL)
         {
-            var tape = walk.Tape;
-            foreach (var field in fields) WriteValue(walk, ref writer, field.Type, tape.Slots[tape.Position++], 0);
+            writer.WriteZeros((int)type.AbsentSize);
             return;
         }
-        IntPtr l = walk.L;
-        int top = lua_gettop(l);
-        LuaSlot* values = stackalloc LuaSlot[Math.Min(fields.Length, Batch)];
-        fixed (int* names = structType.NameIndexes)
+        switch (type.Wire)
         {
-            for (int first = 0; first < fields.Length; first += Batch)
+            case < WireKind.Array:
+                WriteScalar(ref writer, type.Wire, value);
+                return;
+            case WireKind.Ptr:
+                writer.WriteByte(1);
+                Emit(tape, ref writer, type.Elem!, value);
+                return;
+            case WireKind.String:
             {
-                int count = Math.Min(Batch, fields.Length - first);
-                CodecShim.codec_fields(l, table, walk.Names, names + first, count, values);
-                for (int i = 0; i < count; i++) WriteValue(walk, ref writer, fields[first + i].Type, values[i], top + 1 + i);
-                lua_settop(l, top);
+                var text = Conversions.WellFormed(value.Bytes);
+                writer.WriteUInt16((ushort)text.Length);
+                writer.WriteBytes(text);
+                return;
+            }
+            case WireKind.Struct:
+            {
+                var fields = type.Fields!;
+                int first = tape.Position;
+                tape.Position += fields.Length;
+                if (type.ScalarsOnly)
+                {
+                    for (int i = 0; i < fields.Length; i++) WriteScalar(ref writer, fields[i].Type.Wire, tape.Slots[first + i]);
+                    return;
+                }
+                for (int i = 0; i < fields.Length; i++) Emit(tape, ref writer, fields[i].Type, tape.Slots[first + i]);
+                return;
+            }
+            case WireKind.Array:
+                EmitElements(tape, ref writer, type.Elem!, type.Count);
+                return;
+            case WireKind.Slice:
+            {
+                int count = (int)tape.Slots[tape.Position++].Integer;
+                writer.WriteUInt16((ushort)count);
+                EmitElements(tape, ref writer, type.Elem!, count);
+                return;
+            }
+            default:
+            {
+                int count = (int)tape.Slots[tape.Position++].Integer;
+                writer.WriteUInt16((ushort)count);
+                var keyType = type.Key!;
+                var elem = type.Elem!;
+                for (int i = 0; i < count; i++)
+                {
+                    int slot = tape.Position;
+                    tape.Position += 2;
+                    Emit(tape, ref writer, keyType, tape.Slots[slot]);
+                    Emit(tape, ref writer, elem, tape.Slots[slot + 1]);
+                }
+                return;
             }
         }
+    }
+
+    private static void EmitElements(ValueTape tape, ref WireWriter writer, Type elem, int count)
+    {
+        if (elem.Wire < WireKind.Array)
+        {
+            for (int i = 0; i < count; i++) WriteScalar(ref writer, elem.Wire, tape.Slots[tape.Position++]);
+            return;
+        }
+        for (int i = 0; i < count; i++) Emit(tape, ref writer, elem, tape.Slots[tape.Position++]);
     }
 
     /// <summary>A bool, integer or float value, or the zero of its width when it is absent.</summary>
@@ -421,116 +494,6 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
     /// <summary>Elements of scalar kinds are read this many at a time.</summary>
     private const int Batch = 64;
-
-    /// <summary>Scalars, the usual fields and elements, go straight to WriteScalar, which writes an absent one as zeros too.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void WriteValue(in Walk walk, ref WireWriter writer, Type type, in LuaSlot value, int index)
-    {
-        if (type.Wire < WireKind.Array) WriteScalar(ref writer, type.Wire, value);
-        else Write(walk, ref writer, type, value, index);
-    }
-
-    private static unsafe void Write(in Walk walk, ref WireWriter writer, Type type, in LuaSlot value, int index)
-    {
-        if (value.Type == LUA_TNIL)
-        {
-            writer.WriteZeros((int)type.AbsentSize);
-            return;
-        }
-        IntPtr l = walk.L;
-        switch (type.Wire)
-        {
-            case < WireKind.Array:
-                WriteScalar(ref writer, type.Wire, value);
-                return;
-            case WireKind.Ptr:
-                writer.WriteByte(1);
-                Write(walk, ref writer, type.Elem!, value, index);
-                return;
-            case WireKind.String:
-            {
-                RequireText(value);
-                var text = Conversions.WellFormed(value.Bytes);
-                CheckCount(text.Length, "text");
-                writer.WriteUInt16((ushort)text.Length);
-                writer.WriteBytes(text);
-                return;
-            }
-            case WireKind.Struct:
-                RequireTable(value, type);
-                WriteFields(walk, ref writer, type, index);
-                return;
-            case WireKind.Array:
-            {
-                RequireTable(value, type);
-                var elem = type.Elem!;
-                if (elem.Wire < WireKind.Array)
-                {
-                    LuaSlot* batch = stackalloc LuaSlot[Batch];
-                    for (int first = 1; first <= type.Count; first += Batch)
-                    {
-                        int count = Math.Min(Batch, type.Count - first + 1);
-                        CodecShim.codec_index_values(l, index, first, batch, count);
-                        for (int i = 0; i < count; i++) WriteScalar(ref writer, elem.Wire, batch[i]);
-                    }
-                    return;
-                }
-                int top = lua_gettop(l);
-                LuaSlot entry;
-                for (int i = 1; i <= type.Count; i++)
-                {
-                    bool kept = CodecShim.Kept(CodecShim.codec_index(l, index, i, &entry));
-                    Write(walk, ref writer, elem, entry, kept ? top + 1 : 0);
-                    if (kept) lua_settop(l, top);
-                }
-                return;
-            }
-            case WireKind.Slice:
-            {
-                RequireTable(value, type);
-                var elem = type.Elem!;
-                if (elem.Wire < WireKind.Array)
-                {
-                    var tape = walk.Tape;
-                    int entries = (int)tape.Slots[tape.Position++].Integer;
-                    writer.WriteUInt16((ushort)entries);
-                    for (int i = 0; i < entries; i++) WriteScalar(ref writer, elem.Wire, tape.Slots[tape.Position++]);
-                    return;
-                }
-                int countAt = writer.ReserveUInt16();
-                int keySlot = lua_gettop(l) + 1;
-                int count = 0;
-                LuaSlot key, entry;
-                int entryType;
-                while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
-                {
-                    CheckCount(++count, "slice");
-                    WriteValue(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
-                }
-                writer.PatchUInt16(countAt, (ushort)count);
-                return;
-            }
-            default:
-            {
-                RequireTable(value, type);
-                var keyType = type.Key!;
-                var elem = type.Elem!;
-                int countAt = writer.ReserveUInt16();
-                int keySlot = lua_gettop(l) + 1;
-                int count = 0;
-                LuaSlot key, entry;
-                int entryType;
-                while ((entryType = CodecShim.codec_next(l, index, keySlot, &key, &entry)) >= 0)
-                {
-                    CheckCount(++count, "map");
-                    Write(walk, ref writer, keyType, key, keySlot);
-                    WriteValue(walk, ref writer, elem, entry, CodecShim.Kept(entryType) ? keySlot + 1 : 0);
-                }
-                writer.PatchUInt16(countAt, (ushort)count);
-                return;
-            }
-        }
-    }
 
     // ---- Decoding -------------------------------------------------------------------------------------------------
 
@@ -864,10 +827,10 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         throw new OverflowException($"{what} of {count} entries does not fit the 16-bit count (at most 65535)");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void RequireTable(in LuaSlot value, Type type)
+    private static void RequireTable(int valueType, Type type)
     {
-        if (value.Type != LUA_TTABLE)
-            throw new InvalidCastException($"a {LuaNative.TypeName(value.Type)} can't be encoded as {WireKinds.Name(type.Wire)}");
+        if (valueType != LUA_TTABLE)
+            throw new InvalidCastException($"a {LuaNative.TypeName(valueType)} can't be encoded as {WireKinds.Name(type.Wire)}");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

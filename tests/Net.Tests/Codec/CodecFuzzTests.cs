@@ -152,6 +152,9 @@ public class CodecFuzzTests
             encoded++;
             using var back = target.Decode(key, body, out int consumed);
             Assert.Equal(body.Length, consumed);
+            // What was decoded encodes to a message that decodes the same: every value went where it belongs.
+            using var again = target.Decode(key, target.EncodeBody(key, back), out _);
+            Assert.Equal(lua.Dump(back), lua.Dump(again));
         }
         Assert.Equal(top, LuaNative.lua_gettop(lua.State.Handle));
         Assert.True(encoded > 500, $"only {encoded} random messages encoded");
