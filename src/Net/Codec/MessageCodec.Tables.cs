@@ -73,7 +73,6 @@ public abstract partial class MessageCodec<TKind>
         {
             int table = top + 1;
             state.Push(l, ScriptValue.FromTable(t));
-            _tape.Reset();
             var walk = new Walk(l, PushNames(state, top + 2), _tape);
             int slot = _tape.Take(1);
             _tape.Slots[slot] = LuaSlot.Of(LUA_TTABLE);
@@ -82,6 +81,7 @@ public abstract partial class MessageCodec<TKind>
         }
         finally
         {
+            _tape.Reset();
             lua_settop(l, top);
         }
     }

@@ -197,11 +197,18 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     /// </summary>
     private sealed class ValueTape
     {
+        /// <summary>Slots kept from one message to the next; a tape grown past this by a very large message is let go.</summary>
+        private const int KeptSlots = 1 << 14;
+
         public LuaSlot[] Slots = new LuaSlot[256];
         public int Length;
         public int Position;
 
-        public void Reset() => Length = Position = 0;
+        public void Reset()
+        {
+            Length = Position = 0;
+            if (Slots.Length > KeptSlots) Slots = new LuaSlot[256];
+        }
 
         public void Reserve(int more)
         {

@@ -114,6 +114,21 @@ public class RoundTripTests
         Assert.Equal(lua.Dump(message), lua.Dump(decoded));
     }
 
+    [Fact]
+    public void MessagesFarLargerThanUsualLeaveTheCodecReadyForTheNext()
+    {
+        using var lua = new LuaScope();
+        var codec = lua.Symmetric("gateway",
+            "{ ['1.1'] = { F('v', 1, T('slice', {elem = T('int32')})) }, ['1.2'] = { field('s', 1, 'string'), field('n', 2, 'int8') } }");
+        var large = lua.Table("{ v = (function() local t = {} for i = 1, 40000 do t[i] = i * 31 - 7 end return t end)() }");
+        var small = lua.Table("{ s = 'after', n = -3 }");
+        foreach (var (key, message) in new[] { ("1.1", large), ("1.2", small), ("1.1", large), ("1.2", small) })
+        {
+            using var decoded = codec.Decode(key, codec.EncodeBody(key, message), out _);
+            Assert.Equal(lua.Dump(message), lua.Dump(decoded));
+        }
+    }
+
     private static void Check(string copy, string type, string value, string? expected)
     {
         using var lua = new LuaScope();
