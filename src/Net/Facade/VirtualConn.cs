@@ -81,7 +81,7 @@ public sealed class VirtualConn
         try
         {
             if (payload.Length < 2) throw new InvalidDataException("message shorter than its key");
-            string key = payload[0] + "." + payload[1];
+            string key = MessageKey.Of(payload[0], payload[1]);
             var reader = new WireReader(payload.AsSpan(2));
             ScriptTable table = proto.DecodeLent(key, ref reader);
             if (reader.Remaining != 0) throw new InvalidDataException("decode buffer lenth error");

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
 
 namespace Net.Tcp;
 
@@ -30,8 +29,4 @@ public static class TcpFrame
     }
 
     public static uint ReadBodyLength(ReadOnlySpan<byte> header) => BinaryPrimitives.ReadUInt32LittleEndian(header);
-
-    /// <summary>The message key of two key bytes: both in decimal without leading zeros, joined by ".".</summary>
-    public static string KeyText(byte a, byte b) =>
-        a.ToString(CultureInfo.InvariantCulture) + "." + b.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Threading.Channels;
+using Net.Codec;
 
 namespace Net.Tcp;
 
@@ -213,7 +214,7 @@ internal sealed class TcpMessageLink
                 return;
             }
             if (IsClosed) return;
-            _onMessage(this, new TCPConn.Message(TcpFrame.KeyText(header[4], header[5]), body));
+            _onMessage(this, new TCPConn.Message(MessageKey.Of(header[4], header[5]), body));
         }
     }
 

@@ -67,7 +67,7 @@ public sealed class TcpConnTransportTests
         for (int i = 0; i < count; i++)
         {
             Assert.Equal(i, BinaryPrimitives.ReadInt32LittleEndian(messages[i].Content));
-            Assert.Equal(TcpFrame.KeyText((byte)(i % 256), (byte)(i / 256 % 256)), messages[i].Key);
+            Assert.Equal($"{i % 256}.{i / 256 % 256}", messages[i].Key);
         }
         connection.Dispose();
     }
