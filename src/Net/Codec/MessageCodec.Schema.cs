@@ -14,10 +14,10 @@ public abstract unsafe partial class MessageCodec<TKind>
         using var guard = new StackGuard(l, MaxDepth * 6);
         var context = new SchemaContext();
         if (protoIn == 0) throw new ArgumentNullException(nameof(protoIn), "no send schema table");
-        _protoIn = new Dictionary<string, Type>(StringComparer.Ordinal);
+        _protoIn = new SchemaMap();
         ParseSchemas(l, protoIn, _protoIn, context);
         if (protoOut == 0) throw new ArgumentNullException(nameof(protoOut), "no receive schema table");
-        _protoOut = new Dictionary<string, Type>(StringComparer.Ordinal);
+        _protoOut = new SchemaMap();
         ParseSchemas(l, protoOut, _protoOut, context);
     }
 
@@ -52,7 +52,7 @@ public abstract unsafe partial class MessageCodec<TKind>
         public void Leave() => Path.RemoveAt(Path.Count - 1);
     }
 
-    private void ParseSchemas(IntPtr l, int index, Dictionary<string, Type> schemas, SchemaContext context)
+    private void ParseSchemas(IntPtr l, int index, SchemaMap schemas, SchemaContext context)
     {
         int keySlot = lua_gettop(l) + 1;
         lua_pushnil(l);
@@ -68,7 +68,7 @@ public abstract unsafe partial class MessageCodec<TKind>
             Complete(message);
             if (message.Depth > MaxDepth) throw TooDeep();
             message.HeaderKnown = TryParseKey(key, out message.HeaderA, out message.HeaderB);
-            schemas[key] = message;
+            schemas.Set(key, message);
             lua_settop(l, keySlot);
         }
     }

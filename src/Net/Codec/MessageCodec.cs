@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Unicode;
@@ -30,8 +31,8 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     private const long SizeCap = 1L << 40;
 
     private readonly CodecDialect _dialect;
-    private Dictionary<string, Type>? _protoIn;
-    private Dictionary<string, Type>? _protoOut;
+    private SchemaMap? _protoIn;
+    private SchemaMap? _protoOut;
 
     /// <summary>The distinct field names of the schemas, in the order of <see cref="Field.NameIndex"/>.</summary>
     private readonly List<byte[]> _names = new();
@@ -39,6 +40,36 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     private ScriptTable? _namesTable;
 
     private protected MessageCodec(CodecDialect dialect) => _dialect = dialect;
+
+    /// <summary>
+    /// Schemas by message key, remembering the last one found by its very key string: messages of one kind come in
+    /// runs, and received ones carry shared key strings.
+    /// </summary>
+    private sealed class SchemaMap
+    {
+        private readonly Dictionary<string, Type> _byKey = new(StringComparer.Ordinal);
+        private string? _lastKey;
+        private Type? _last;
+
+        public void Set(string key, Type message)
+        {
+            _byKey[key] = message;
+            _lastKey = null;
+        }
+
+        public bool TryGet(string key, [NotNullWhen(true)] out Type? message)
+        {
+            if (ReferenceEquals(key, _lastKey))
+            {
+                message = _last!;
+                return true;
+            }
+            if (!_byKey.TryGetValue(key, out message)) return false;
+            _last = message;
+            _lastKey = key;
+            return true;
+        }
+    }
 
     /// <summary>A parsed type descriptor.</summary>
     public sealed class Type
@@ -103,12 +134,12 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     public Field[] GetOutFields(string key) => OutSchema(key).Fields!;
 
     private Type InSchema(string key) =>
-        _protoIn is not null && _protoIn.TryGetValue(key, out var message)
+        _protoIn is not null && _protoIn.TryGet(key, out var message)
             ? message
             : throw new KeyNotFoundException($"no send schema for message key {key}");
 
     private Type OutSchema(string key) =>
-        _protoOut is not null && _protoOut.TryGetValue(key, out var message)
+        _protoOut is not null && _protoOut.TryGet(key, out var message)
             ? message
             : throw new KeyNotFoundException($"no receive schema for message key {key}");
 
@@ -129,7 +160,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     /// </summary>
     private Type SendSchema(string key, out byte a, out byte b)
     {
-        if (_protoIn is not null && _protoIn.TryGetValue(key, out var message) && message.HeaderKnown)
+        if (_protoIn is not null && _protoIn.TryGet(key, out var message) && message.HeaderKnown)
         {
             a = message.HeaderA;
             b = message.HeaderB;
