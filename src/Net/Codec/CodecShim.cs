@@ -55,9 +55,6 @@ internal static unsafe partial class CodecShim
     [LibraryImport(Library), SuppressGCTransition]
     public static partial int codec_next_values(IntPtr l, int table, int keySlot, LuaSlot* values, int max);
 
-    [LibraryImport(Library), SuppressGCTransition]
-    public static partial int codec_count(IntPtr l, int table);
-
     [LibraryImport(Library)]
     public static partial void codec_set_field_integer(IntPtr l, int table, int names, int name, long value);
 

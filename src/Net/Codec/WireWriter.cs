@@ -53,15 +53,4 @@ internal ref struct WireWriter
         _buffer.Slice(_position, count).Clear();
         _position += count;
     }
-
-    /// <summary>Reserves a 16-bit count that is filled in once the entries behind it have been written.</summary>
-    public int ReserveUInt16()
-    {
-        int at = _position;
-        _position += 2;
-        return at;
-    }
-
-    public readonly void PatchUInt16(int at, ushort value) =>
-        BinaryPrimitives.WriteUInt16LittleEndian(_buffer.Slice(at, 2), value);
 }

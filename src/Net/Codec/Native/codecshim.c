@@ -26,7 +26,6 @@ extern int lua_rawgeti(lua_State *L, int idx, lua_Integer n);
 extern void lua_rawset(lua_State *L, int idx);
 extern void lua_rawseti(lua_State *L, int idx, lua_Integer n);
 extern int lua_next(lua_State *L, int idx);
-extern void lua_pushnil(lua_State *L);
 extern void lua_pushinteger(lua_State *L, lua_Integer n);
 extern void lua_pushnumber(lua_State *L, lua_Number n);
 extern void lua_pushboolean(lua_State *L, int b);
@@ -138,19 +137,6 @@ int codec_next_values(lua_State *L, int table, int keyslot, codec_value *out, in
     }
     lua_settop(L, keyslot);
     return max;
-}
-
-/* The number of entries of the table, every key counted. */
-int codec_count(lua_State *L, int table)
-{
-    int count = 0;
-    int top = lua_gettop(L);
-    lua_pushnil(L);
-    while (lua_next(L, table)) {
-        count++;
-        lua_settop(L, top + 1);
-    }
-    return count;
 }
 
 /* table[names[name]] = value */
