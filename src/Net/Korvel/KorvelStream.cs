@@ -417,8 +417,13 @@ public partial class KorvelStream : Stream
         }
     }
 
+    /// <summary>
+    /// A failure of the link under a read, write or flush. A link closed by another thread in the middle of a write
+    /// can also show as the network stream saying it "does not support writing" (it checks that after its closed
+    /// check), so that counts as a lost link too.
+    /// </summary>
     private static bool IsLinkError(Exception e) =>
-        e is IOException or ObjectDisposedException or SocketException or TimeoutException;
+        e is IOException or ObjectDisposedException or SocketException or TimeoutException or InvalidOperationException;
 
     public override int Read(byte[] buffer, int offset, int size)
     {
