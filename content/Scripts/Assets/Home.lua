@@ -32,7 +32,7 @@ local function loadPages()
 end
 
 local function identity()
-    return string.format("version %d.%d · %s · %s", MainStart.versionA, MainStart.versionB,
+    return string.format("version %d.%d · %s · type %s", MainStart.versionA, MainStart.versionB,
         MainStart.channel, MainStart.versionType)
 end
 
@@ -108,11 +108,16 @@ local function closePage()
     Scene.DestroyNow(open.root)
 end
 
--- A page that failed shows why in its place; its hooks are not called again.
+-- A page that failed shows why in its place. It is closed, so it lets go of what it holds, and its hooks are
+-- not called again.
 local function showProblem(open, problem)
+    if open.entry.page and open.alive then pcall(open.entry.page.close) end
     open.alive = false
-    Ui.label(open.root, "Problem", problem, -H.area.width / 2 + Ui.margin(), 0,
-        { color = Ui.statusColor("failed"), width = H.area.width - 2 * Ui.margin(), lines = 6 })
+    Scene.DestroyNow(open.root)
+    open.root = Ui.child(H.content, open.entry.name)
+    local m = Ui.margin()
+    Ui.label(open.root, "Problem", problem, -H.area.width / 2 + m, H.area.height / 2 - m - Ui.font("body") / 2,
+        { color = Ui.statusColor("failed"), width = H.area.width - 2 * m, lines = 6 })
 end
 
 function Home.Open(index)

@@ -5,6 +5,9 @@ local Ui = {}
 
 Ui.scale = 1
 
+-- Extra pixels between the lines of a wrapped text.
+Ui.LineSpacing = 2
+
 -- The type scale: every text in the game is one of these sizes (before scaling).
 local FontSizes = { title = 30, heading = 24, body = 19, small = 15 }
 
@@ -76,22 +79,29 @@ function Ui.box(parent, name, x, y, width, height, color, depth)
     return obj, sprite
 end
 
--- A label whose left edge is at x and whose middle is at y. Options: size (a type-scale name), color, width
--- (the text wraps at it; without it the label takes its text's size), lines (the most lines shown; the rest
--- is clipped), align ("left", "center", "right" about x).
+-- A label whose left edge is at x and whose first line's middle is at y. Options: size (a type-scale name),
+-- color, width (the text wraps at it; without it the label takes its text's size), lines (the most lines shown
+-- below the first; the rest is clipped), align ("left", "center", "right" about x).
 function Ui.label(parent, name, text, x, y, options)
     options = options or {}
-    local widget = UiTools.AddComponent(Ui.child(parent, name, x, y), "LabelWidget")
     local size = Ui.font(options.size)
+    local lines = options.lines or 1
+    local align = options.align or "left"
+    -- Several lines hang from the top of their rectangle.
+    if lines > 1 then y = y + size / 2 end
+    local widget = UiTools.AddComponent(Ui.child(parent, name, x, y), "LabelWidget")
     widget.FontSize = size
     widget.Color = options.color or Ui.colors.text
     widget.Depth = options.depth or 10
-    local align = options.align or "left"
-    widget.Pivot = align == "center" and WidgetPivot.Center or align == "right" and WidgetPivot.Right or WidgetPivot.Left
+    if lines > 1 then
+        widget.Pivot = align == "center" and WidgetPivot.Top or align == "right" and WidgetPivot.TopRight or WidgetPivot.TopLeft
+    else
+        widget.Pivot = align == "center" and WidgetPivot.Center or align == "right" and WidgetPivot.Right or WidgetPivot.Left
+    end
     if options.width then
         widget.Width = math.max(1, math.floor(options.width))
-        widget.Height = (options.lines or 1) * size + ((options.lines or 1) - 1) * 2
-        widget.SpacingY = 2
+        widget.Height = lines * size + (lines - 1) * Ui.LineSpacing
+        widget.SpacingY = Ui.LineSpacing
         widget.Overflow = LabelOverflow.ClampContent
     else
         widget.Overflow = LabelOverflow.ResizeFreely

@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using ContentBuild;
+using Peers.Content;
+using Peers.Gateway;
+using Peers.Tcp;
+using Platform.Engine;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Client;
+
+/// <summary>
+/// The built client as its own process on the packaged sample game with its peers, in a real window driven from
+/// outside by X pointer events: every tab is clicked, each page's first result is awaited in the log and each
+/// page is photographed into a temporary folder that the test prints. Any error line fails it.
+/// </summary>
+[Collection(Game.Tests.Boot.BootStatics.Name)]
+public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Log lines each page shows working, looked for since the latest start of the scripts. Every page of the
+    /// page list needs an entry here.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> FirstResults = new()
+    {
+        ["Start"] = ["home: page Start opened"],
+        ["Network"] = ["network: TCP echo echoed 1.2: hello #1 你好", "network: Gateway chat echoed 1.2: hello #1 你好"],
+        ["Update"] = ["home: page Update opened", "update: the content is up to date"],
+    };
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _lines = new();
+    private readonly List<string> _errors = new();
+    private Process? _client;
+
+    public void Dispose()
+    {
+        if (_client is { HasExited: false }) _client.Kill(entireProcessTree: true);
+        _client?.WaitForExit(10_000);
+        _client?.Dispose();
+        try
+        {
+            Directory.Delete(Path.Combine(_root, "packaged"), recursive: true);
+            Directory.Delete(Path.Combine(_root, "data"), recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-folder cleaning.
+        }
+    }
+
+    [WindowFact]
+    public async Task Every_tab_opens_its_page_by_a_click_and_the_page_shows_its_feature_working()
+    {
+        string shots = Path.Combine(_root, "screenshots");
+        Directory.CreateDirectory(shots);
+        output.WriteLine("screenshots: " + shots);
+
+        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"));
+        string packaged = Path.Combine(_root, "packaged");
+        string key = settings.Get("script.key", "");
+        bool encrypt = settings.Get("script.encrypted", "true") == "true";
+        string content = Path.Combine(HeadlessClientTests.RepositoryRoot(), "content");
+        ContentPackager.Build(content, packaged, key, encrypt);
+        Assert.NotNull(UpdatePackager.Build(content, packaged, key, encrypt));
+
+        await using var echo = new TcpMessagePeer(TcpPeerSessions.Echo).Start();
+        using var gateway = new GatewayPeer();
+        int gatewayPort = gateway.ListenKorvel();
+        using var server = new ContentServer(Path.Combine(packaged, UpdatePackager.ServerFolder));
+        string title = "Smoke " + Guid.NewGuid().ToString("N");
+        StartClient(Path.Combine(packaged, "android"), new Dictionary<string, string>
+        {
+            [AppSettings.EnvironmentName("server.tcp_echo")] = "127.0.0.1:" + echo.Port,
+            [AppSettings.EnvironmentName("server.gateway")] = "127.0.0.1:" + gatewayPort,
+            [AppSettings.EnvironmentName("server.content_url")] = server.BaseUrl,
+            [AppSettings.EnvironmentName("window.title")] = title,
+        });
+
+        // The first start downloads the sample's update and restarts onto it; the pages are visited after that.
+        int installed = WaitFor("update: content version 4 installed, restarting", 0);
+        int restarted = WaitForMatch(HomeLine(), installed);
+        WaitFor("update: the content is up to date", restarted);
+        string window = FindWindow(title);
+
+        var tabs = Tabs(restarted);
+        Assert.Equal(PageList(), tabs.Keys.ToList());
+        WindowShot? previous = null;
+        foreach (var (page, at) in tabs)
+        {
+            Assert.True(FirstResults.TryGetValue(page, out var results), $"no first result is known for the page {page}");
+            int clicked = LineCount();
+            Click(window, at);
+            WaitFor("home: page " + page + " opened", clicked);
+            foreach (string result in results) WaitFor(result, restarted);
+            var shot = Photograph(window, Path.Combine(shots, page + ".png"));
+            AssertTitleBarDrawn(shot);
+            if (previous is not null) Assert.True(Differing(previous, shot) > 500, $"the {page} page looks like the page before it");
+            previous = shot;
+        }
+
+        // A smaller window: the screen is laid out again, the open page reopens, and the tabs work where they now are.
+        int resized = LineCount();
+        Xdotool("windowsize", window, "960", "600");
+        int relaid = WaitForMatch(new Regex(@"^home: 960x600, tabs at "), resized);
+        WaitFor("home: page " + tabs.Keys.Last() + " opened", relaid);
+        var small = Tabs(relaid);
+        int clickedSmall = LineCount();
+        Click(window, small["Network"]);
+        WaitFor("home: page Network opened", clickedSmall);
+        WaitFor("network: TCP echo echoed 1.2: hello #1 你好", clickedSmall);
+        var resizedShot = Photograph(window, Path.Combine(shots, "Network-960x600.png"));
+        Assert.Equal((960, 600), (resizedShot.Width, resizedShot.Height));
+        AssertTitleBarDrawn(resizedShot);
+
+        lock (_lines) Assert.Empty(_errors);
+    }
+
+    private void StartClient(string content, Dictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _root,
+        };
+        foreach (string arg in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "GameClient.dll"), "--platform", "android", "--content", content,
+                     "--data-dir", Path.Combine(_root, "data"), "--log", Path.Combine(_root, "client.log"),
+                 })
+            start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        _client = new Process { StartInfo = start };
+        _client.OutputDataReceived += (_, e) => Note(e.Data, isError: false);
+        _client.ErrorDataReceived += (_, e) => Note(e.Data, isError: true);
+        _client.Start();
+        _client.BeginOutputReadLine();
+        _client.BeginErrorReadLine();
+        output.WriteLine("client log: " + Path.Combine(_root, "client.log"));
+    }
+
+    private void Note(string? line, bool isError)
+    {
+        if (line is null) return;
+        lock (_lines)
+        {
+            _lines.Add(line);
+            if (line.StartsWith("[error]", StringComparison.Ordinal) || (isError && line.Length > 0)) _errors.Add(line);
+        }
+    }
+
+    private int LineCount()
+    {
+        lock (_lines) return _lines.Count;
+    }
+
+    private int WaitFor(string line, int from) => WaitForMatch(new Regex("^" + Regex.Escape(line) + "$"), from);
+
+    /// <summary>The index of the first line from <paramref name="from"/> on that matches; fails on an error line, an ended client or the time limit.</summary>
+    private int WaitForMatch(Regex pattern, int from)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (_lines)
+            {
+                Assert.True(_errors.Count == 0, "error lines: " + string.Join("\n", _errors));
+                for (int i = from; i < _lines.Count; i++)
+                    if (pattern.IsMatch(_lines[i])) return i;
+            }
+            Assert.False(_client!.HasExited, $"the client ended (exit code {(_client.HasExited ? _client.ExitCode : 0)}) before '{pattern}'");
+            Assert.True(clock.Elapsed < Patience, $"no line '{pattern}' within {Patience.TotalSeconds} s; the log:\n" + Log());
+            Thread.Sleep(50);
+        }
+    }
+
+    private string Log()
+    {
+        lock (_lines) return string.Join("\n", _lines);
+    }
+
+    [GeneratedRegex(@"^home: \d+x\d+, tabs at ")]
+    private static partial Regex HomeLine();
+
+    [GeneratedRegex(@"(\w+) (\d+),(\d+)")]
+    private static partial Regex TabEntry();
+
+    /// <summary>The tabs and their centres on the window, from the home screen's line at <paramref name="index"/>.</summary>
+    private OrderedDictionary<string, (int X, int Y)> Tabs(int index)
+    {
+        string line;
+        lock (_lines) line = _lines[index];
+        var tabs = new OrderedDictionary<string, (int X, int Y)>();
+        foreach (Match m in TabEntry().Matches(line[line.IndexOf("tabs at ", StringComparison.Ordinal)..]))
+            tabs[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+        return tabs;
+    }
+
+    private static List<string> PageList()
+    {
+        string list = File.ReadAllText(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content/Scripts/Assets/Pages/PageList.lua"));
+        return Regex.Matches(list, "^\\s*\"(\\w+)\",?\\s*$", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
+    }
+
+    private string FindWindow(string title)
+    {
+        string found = Xdotool("search", "--sync", "--name", "^" + title + "$").Trim();
+        Assert.Matches("^[0-9]+$", found);
+        return found;
+    }
+
+    /// <summary>A left click by the X server's own pointer: moved there, then pressed and released a few frames apart.</summary>
+    private void Click(string window, (int X, int Y) at) =>
+        Xdotool("mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "sleep", "0.15",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.05");
+
+    private WindowShot Photograph(string window, string path)
+    {
+        // A few frames for the page's newest state to be drawn.
+        Thread.Sleep(300);
+        var shot = XScreen.Capture(ulong.Parse(window));
+        shot.SavePng(path);
+        output.WriteLine("screenshot: " + path);
+        return shot;
+    }
+
+    /// <summary>The title's yellow lies in the title bar at the window's top.</summary>
+    private static void AssertTitleBarDrawn(WindowShot shot)
+    {
+        static bool Yellow((byte R, byte G, byte B) c) => c.R > 200 && c.G > 170 && c.B < 90;
+        int inBar = shot.Count(Yellow, 0, 60);
+        Assert.True(inBar > 100, $"title pixels in the title bar: {inBar}");
+    }
+
+    private static int Differing(WindowShot a, WindowShot b)
+    {
+        int count = 0;
+        for (int y = 0; y < Math.Min(a.Height, b.Height); y += 2)
+        for (int x = 0; x < Math.Min(a.Width, b.Width); x += 2)
+            if (a.Pixel(x, y) != b.Pixel(x, y)) count++;
+        return count;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        Process process;
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("xdotool is missing: scripts/ensure-deps.sh installs it (scripts/packages.txt)");
+        }
+        using (process)
+        {
+            Task<string> text = process.StandardOutput.ReadToEndAsync();
+            Task<string> errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+            {
+                process.Kill();
+                Assert.Fail("xdotool " + string.Join(' ', args) + " did not end within 20 s");
+            }
+            Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + errors.Result);
+            return text.Result;
+        }
+    }
+}
