@@ -2,7 +2,8 @@
 -- content area, where one page is open at a time. A page is a module of Assets/Pages returning
 -- { title = ..., open = function(root, area) end, update = function() end, close = function() end }; root is a
 -- fresh object at the content area's centre and area its { width, height }. When the window's size changes the
--- screen is laid out again and the open page reopens in the new area.
+-- screen is laid out again and the open page reopens in the new area. Once a restart is asked for, the open page
+-- is brought up to date one last time and closed but stays in view, and the tabs are disabled until the restart.
 local Ui = require("Assets.Ui")
 local Restart = require("Assets.Restart")
 local PageList = require("Assets.Pages.PageList")
@@ -141,15 +142,6 @@ function Home.Open(index)
     Log.Info("home: page " .. entry.name .. " opened")
 end
 
--- Builds the screen and opens the first page; a screen left by the previous start of the scripts goes first.
-function Home.Show()
-    local old = Scene.Find(RootName)
-    if old ~= nil then Scene.DestroyNow(old) end
-    H = { entries = loadPages() }
-    build()
-    Home.Open(1)
-end
-
 local function relayout()
     local current = H.current
     closePage()
@@ -174,9 +166,34 @@ local function watchSize()
     end
 end
 
+-- The screen as it is when a restart is asked for: the open page lets go of what it holds and the screen stays.
+local function freeze()
+    H.frozen = true
+    for _, tab in ipairs(H.tabs) do tab.SetEnabled(false) end
+    local open = H.open
+    if open == nil or not open.alive then return end
+    open.alive = false
+    if open.entry.page.update then
+        local ok, err = pcall(open.entry.page.update)
+        if not ok then Log.Error("home: page " .. open.entry.name .. " failed: " .. tostring(err)) end
+    end
+    local ok, err = pcall(open.entry.page.close)
+    if not ok then Log.Error("home: page " .. open.entry.name .. " failed to close: " .. tostring(err)) end
+end
+
+-- Builds the screen and opens the first page; a screen left by the previous start of the scripts goes first.
+function Home.Show()
+    local old = Scene.Find(RootName)
+    if old ~= nil then Scene.DestroyNow(old) end
+    H = { entries = loadPages() }
+    build()
+    Home.Open(1)
+    Restart.OnRequest(freeze)
+end
+
 function Home.Update()
     if H.root == nil then return end
-    watchSize()
+    if not H.frozen then watchSize() end
     H.identity.Text = Restart.pending and "restarting…" or identity()
     local open = H.open
     if open == nil or not open.alive or open.entry.page.update == nil then return end

@@ -15,7 +15,6 @@ Ui.colors = {
     background = Color(0.07, 0.08, 0.11, 1),
     bar = Color(0.1, 0.12, 0.17, 1),
     panel = Color(0.13, 0.16, 0.22, 1),
-    inset = Color(0.1, 0.12, 0.17, 1),
     title = Color(1, 0.85, 0.1, 1),
     heading = Color(0.55, 0.8, 1, 1),
     text = Color(0.92, 0.94, 0.96, 1),

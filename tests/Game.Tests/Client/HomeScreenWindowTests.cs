@@ -28,6 +28,7 @@ public sealed class HomeScreenWindowTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "screen-" + Guid.NewGuid().ToString("N"));
     private string _tcpEcho = "";
     private string _gateway = "";
+    private string _contentUrl = "";
 
     public void Dispose()
     {
@@ -43,11 +44,29 @@ public sealed class HomeScreenWindowTests : IDisposable
         }
     }
 
-    private ClientApp StartSample(bool headless = false)
+    /// <summary>A copy of the sample's content with some files replaced (paths relative to content/).</summary>
+    private string ContentWith(Dictionary<string, string> files)
+    {
+        string from = Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), to = Path.Combine(_root, "content");
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        foreach (var (relative, text) in files) File.WriteAllText(Path.Combine(to, relative), text);
+        return to;
+    }
+
+    private ClientApp StartSample(bool headless = false, string? content = null)
     {
         var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"))
-            .With(new Dictionary<string, string> { [GameServers.TcpEchoKey] = _tcpEcho, [GameServers.GatewayKey] = _gateway });
-        ContentPackager.Build(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
+            .With(new Dictionary<string, string>
+            {
+                [GameServers.TcpEchoKey] = _tcpEcho, [GameServers.GatewayKey] = _gateway,
+                [GameServers.ContentUrlKey] = _contentUrl,
+            });
+        ContentPackager.Build(content ?? Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
             settings.Get("script.key", ""), settings.Get("script.encrypted", "true") == "true");
         MainThread.Capture();
         var options = new ClientOptions
@@ -207,4 +226,164 @@ public sealed class HomeScreenWindowTests : IDisposable
         Assert.True(status.Color.R > 0.9f && status.Color.G < 0.6f, $"status colour {status.Color}");
         Assert.False(client.Engine.Find("Home/Content/Network/EchoPanel/Send")!.GetComponent<Button>()!.IsEnabled);
     }
+
+    [Fact]
+    public async Task A_restart_asked_for_on_the_network_page_closes_its_links_and_disables_the_tabs_until_it_happens()
+    {
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var peer = new TcpMessagePeer(async (connection, stop) =>
+        {
+            await TcpPeerSessions.Echo(connection, stop);
+            closed.TrySetResult();
+        }).Start();
+        _tcpEcho = "127.0.0.1:" + peer.Port;
+        using ClientApp client = StartSample(headless: true);
+        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
+        Click(client, "Tabs/Network");
+        Assert.True(FramesUntil(client, () => Label(client, "Content/Network/EchoPanel/Line1").Text.Length > 0));
+        var host = MainStart.mainStart!.svr!;
+
+        // As the content update asks once it has installed a new version.
+        var asked = host.State.Run("return require('Assets.Restart').Request('a test')", "=test");
+        Assert.True(asked[0].AsBoolean(), "the restart was refused");
+        client.Window.RunFrame();
+        Assert.False(client.Engine.Find("Home/Tabs/Start")!.GetComponent<Button>()!.IsEnabled);
+        Assert.False(client.Engine.Find("Home/Tabs/Network")!.GetComponent<Button>()!.IsEnabled);
+        Click(client, "Tabs/Start");
+        Assert.NotNull(client.Engine.Find("Home/Content/Network/EchoPanel"));
+
+        Assert.True(FramesUntil(client, () => closed.Task.IsCompleted, 5), "the echo connection was left open");
+        Assert.True(FramesUntil(client, () => !ReferenceEquals(MainStart.mainStart!.svr, host) &&
+                                              client.Engine.Find("Home/Content/Start") is not null));
+        Assert.True(client.Engine.Find("Home/Tabs/Network")!.GetComponent<Button>()!.IsEnabled);
+        Assert.Equal(1, peer.AcceptedCount);
+    }
+
+    public static TheoryData<string, string, string> BrokenPages => new()
+    {
+        { "return 42", "home: page Broken does not load: the module returns no page", "this page does not load" },
+        { "return { title = 'Broken', open = function() error('no room') end, update = function() end, close = function() end }",
+          "no room", "this page failed to open" },
+        { "return { title = 'Broken', open = function() end, update = function() error('lost') end, close = function() end }",
+          "lost", "this page stopped" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPages))]
+    public void A_broken_page_shows_why_in_its_place_logs_an_error_and_the_other_pages_still_open(string module, string logged, string shown)
+    {
+        string content = ContentWith(new Dictionary<string, string>
+        {
+            ["Scripts/Assets/Pages/PageList.lua"] = "return { \"Broken\", \"Start\" }",
+            ["Scripts/Assets/Pages/Broken.lua"] = module,
+        });
+        using var log = new LogCapture();
+        using ClientApp client = StartSample(headless: true, content: content);
+        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Content/Broken/Problem") is not null, 10));
+        client.Window.RunFrame();
+
+        Assert.StartsWith(shown, Label(client, "Content/Broken/Problem").Text);
+        Assert.Contains(log.Lines(LogKind.Error), line => line.Contains(logged));
+        int errors = log.Lines(LogKind.Error).Count;
+        for (int i = 0; i < 5; i++) client.Window.RunFrame();
+        Assert.Equal(errors, log.Lines(LogKind.Error).Count);
+
+        Click(client, "Tabs/Start");
+        Assert.NotNull(client.Engine.Find("Home/Content/Start/Build/Row1"));
+        Assert.Null(client.Engine.Find("Home/Content/Broken"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 3)]
+    [InlineData(1280, 720, 16)]
+    [InlineData(800, 600, 16)]
+    [InlineData(640, 480, 16)]
+    public void At_any_window_size_the_tabs_the_content_area_and_the_network_panels_do_not_overlap(int width, int height, int pages)
+    {
+        var extra = Enumerable.Range(1, pages - 3).ToDictionary(i => $"Scripts/Assets/Pages/Extra{i}.lua",
+            i => $"return {{ title = 'Extra {i}', open = function() end, update = function() end, close = function() end }}");
+        string list = "return { \"Start\", \"Network\", \"Update\"" +
+                      string.Concat(Enumerable.Range(1, pages - 3).Select(i => $", \"Extra{i}\"")) + " }";
+        extra["Scripts/Assets/Pages/PageList.lua"] = list;
+        using ClientApp client = StartSample(headless: true, content: ContentWith(extra));
+        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
+        // The window's new size, as a drag of its edge gives it; the screen is laid out again once it holds.
+        var app = AppEnvironment.RequireCurrent();
+        app.ScreenWidth = width;
+        app.ScreenHeight = height;
+        var relaid = System.Diagnostics.Stopwatch.StartNew();
+        while (relaid.Elapsed < TimeSpan.FromSeconds(0.5)) client.Window.RunFrame();
+        Click(client, "Tabs/Network");
+
+        var screen = new Vector4f(-width / 2f, -height / 2f, width / 2f, height / 2f);
+        var tabs = client.Engine.Find("Home/Tabs")!.Transform.Children.Select(t => Rect(t.SceneObject.GetComponent<SpriteWidget>()!)).ToList();
+        Assert.Equal(pages, tabs.Count);
+        var area = client.Engine.Find("Home/Content")!.GetComponent<ClipPanel>()!.WorldClipRect;
+        var panels = new[] { "EchoPanel", "GatewayPanel" }
+            .Select(p => Rect(client.Engine.Find("Home/Content/Network/" + p)!.GetComponent<SpriteWidget>()!)).ToList();
+        foreach (var r in tabs.Concat(panels).Append(area)) Assert.True(Inside(r, screen), $"{r} is not inside the window {screen}");
+        for (int i = 0; i < tabs.Count; i++)
+        {
+            Assert.True(tabs[i].Y > area.W, $"tab {i} at {tabs[i]} reaches into the content area {area}");
+            for (int j = i + 1; j < tabs.Count; j++) Assert.False(Overlap(tabs[i], tabs[j]), $"tabs {i} and {j} overlap");
+        }
+        Assert.False(Overlap(panels[0], panels[1]), $"the panels overlap: {panels[0]} {panels[1]}");
+        Assert.All(panels, p => Assert.True(Inside(p, area), $"{p} is not inside the content area {area}"));
+        // Each panel's last received line still lies inside it.
+        foreach (string p in new[] { "EchoPanel", "GatewayPanel" })
+        {
+            var lines = client.Engine.Find("Home/Content/Network/" + p)!.Transform.Children
+                .Where(t => t.SceneObject.Name.StartsWith("Line", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(lines);
+            var panel = Rect(client.Engine.Find("Home/Content/Network/" + p)!.GetComponent<SpriteWidget>()!);
+            Assert.True(Inside(Rect(lines[^1].SceneObject.GetComponent<LabelWidget>()!), panel), p + ": its last line lies outside");
+        }
+    }
+
+    [Fact]
+    public void An_update_whose_server_never_answers_gives_up_after_the_time_limit_and_can_be_asked_again()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start(8);
+        _contentUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/";
+        string module = File.ReadAllText(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content/Scripts/Assets/Update.lua"));
+        Assert.Contains("Update.TimeLimit = 30\n", module);
+        string content = ContentWith(new Dictionary<string, string>
+        {
+            ["Scripts/Assets/Update.lua"] = module.Replace("Update.TimeLimit = 30\n", "Update.TimeLimit = 1\n"),
+        });
+        using var log = new LogCapture();
+        using ClientApp client = StartSample(headless: true, content: content);
+        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Update") is not null, 10));
+        Click(client, "Tabs/Update");
+        Assert.Equal("asking the content server for its version…", Label(client, "Content/Update/Panel/Status").Text);
+        var again = client.Engine.Find("Home/Content/Update/Panel/Again")!.GetComponent<Button>()!;
+        Assert.False(again.IsEnabled);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(FramesUntil(client, () => Label(client, "Content/Update/Panel/Status").Text.StartsWith("the content server did not answer"), 10),
+            Label(client, "Content/Update/Panel/Status").Text);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 5);
+        Assert.Equal("the content server did not answer within 1 s", Label(client, "Content/Update/Panel/Status").Text);
+        Assert.True(Label(client, "Content/Update/Panel/Status").Color.R > 0.9f);
+        Assert.Contains("update: the content server did not answer within 1 s", log.Lines(LogKind.Warning));
+        Assert.True(again.IsEnabled);
+
+        Click(client, "Content/Update/Panel/Again");
+        Assert.Equal("asking the content server for its version…", Label(client, "Content/Update/Panel/Status").Text);
+        Assert.True(FramesUntil(client, () => Label(client, "Content/Update/Panel/Status").Text.StartsWith("the content server did not answer"), 10));
+        Assert.Empty(log.Lines(LogKind.Error));
+    }
+
+    /// <summary>A widget's rectangle in UI space: (left, bottom, right, top).</summary>
+    private static Vector4f Rect(Widget widget)
+    {
+        var c = widget.WorldCorners;
+        return new Vector4f(c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+    }
+
+    private static bool Overlap(Vector4f a, Vector4f b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
+
+    private static bool Inside(Vector4f inner, Vector4f outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Z <= outer.Z + 0.5f && inner.W <= outer.W + 0.5f;
 }
