@@ -37,21 +37,21 @@ start_peer tcp-peer
 if [[ -n "$peer_port" ]]; then
   export GAME_SERVER_TCP_ECHO="127.0.0.1:$peer_port"
 else
-  echo "the TCP echo peer did not start; the boot screen's echo panel stays offline" >&2
+  echo "the TCP echo peer did not start; the network page's echo panel stays offline" >&2
 fi
 
 start_peer gateway-peer
 if [[ -n "$peer_port" ]]; then
   export GAME_SERVER_GATEWAY="127.0.0.1:$peer_port"
 else
-  echo "the gateway peer did not start; the boot screen's chat panel stays offline" >&2
+  echo "the gateway peer did not start; the network page's chat panel stays offline" >&2
 fi
 
 start_peer content-server --root src/Client/bin/Release/net10.0/Packaged/updates
 if [[ -n "$peer_port" ]]; then
   export GAME_SERVER_CONTENT_URL="http://127.0.0.1:$peer_port/"
 else
-  echo "the content server did not start; the boot screen's update panel stays offline" >&2
+  echo "the content server did not start; the update page stays offline" >&2
 fi
 
 # Further peers of the sample game start here the same way (start_peer NAME OPTIONS...), each exporting the

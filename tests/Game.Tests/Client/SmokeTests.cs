@@ -9,10 +9,22 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Client;
 
+/// <summary>A test that needs Xvfb to start an X server of its own; skipped without it.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        bool found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb")));
+        if (!found) Skip = "Xvfb is not installed";
+    }
+}
+
 /// <summary>
-/// The built client as its own process on the packaged sample game with its peers, in a real window driven from
-/// outside by X pointer events: every tab is clicked, each page's first result is awaited in the log and each
-/// page is photographed into a temporary folder that the test prints. Any error line fails it.
+/// The built client as its own process on the packaged sample game with its peers, in a real window on an X
+/// server of the test's own (so no other test's window or pointer gets in the way), driven from outside by X
+/// pointer events: every tab is clicked, each page's first result is awaited in the log and each page is
+/// photographed into a temporary folder that the test prints. Any error line fails it.
 /// </summary>
 [Collection(Game.Tests.Boot.BootStatics.Name)]
 public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
@@ -34,12 +46,17 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
     private readonly List<string> _lines = new();
     private readonly List<string> _errors = new();
     private Process? _client;
+    private Process? _xvfb;
+    private string _display = "";
 
     public void Dispose()
     {
-        if (_client is { HasExited: false }) _client.Kill(entireProcessTree: true);
-        _client?.WaitForExit(10_000);
-        _client?.Dispose();
+        foreach (var process in new[] { _client, _xvfb })
+        {
+            if (process is { HasExited: false }) process.Kill(entireProcessTree: true);
+            process?.WaitForExit(10_000);
+            process?.Dispose();
+        }
         try
         {
             Directory.Delete(Path.Combine(_root, "packaged"), recursive: true);
@@ -51,9 +68,10 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [WindowFact]
+    [XvfbFact]
     public async Task Every_tab_opens_its_page_by_a_click_and_the_page_shows_its_feature_working()
     {
+        StartXServer();
         string shots = Path.Combine(_root, "screenshots");
         Directory.CreateDirectory(shots);
         output.WriteLine("screenshots: " + shots);
@@ -133,6 +151,8 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
                  })
             start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment) start.Environment[name] = value;
+        start.Environment["DISPLAY"] = _display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
         _client = new Process { StartInfo = start };
         _client.OutputDataReceived += (_, e) => Note(e.Data, isError: false);
         _client.ErrorDataReceived += (_, e) => Note(e.Data, isError: true);
@@ -221,7 +241,7 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
     {
         // A few frames for the page's newest state to be drawn.
         Thread.Sleep(300);
-        var shot = XScreen.Capture(ulong.Parse(window));
+        var shot = XScreen.Capture(_display, ulong.Parse(window));
         shot.SavePng(path);
         output.WriteLine("screenshot: " + path);
         return shot;
@@ -244,9 +264,24 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
         return count;
     }
 
-    private static string Xdotool(params string[] args)
+    /// <summary>An X server for this test only, on a display number it picks itself and reports on its output.</summary>
+    private void StartXServer()
+    {
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        _xvfb = Process.Start(start)!;
+        _ = _xvfb.StandardError.ReadToEndAsync();
+        Task<string?> number = _xvfb.StandardOutput.ReadLineAsync();
+        Assert.True(number.Wait(TimeSpan.FromSeconds(20)), "Xvfb did not report its display within 20 s");
+        Assert.Matches("^[0-9]+$", number.Result ?? "");
+        _display = ":" + number.Result;
+        output.WriteLine("X display: " + _display);
+    }
+
+    private string Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = _display;
         foreach (string arg in args) start.ArgumentList.Add(arg);
         Process process;
         try

@@ -41,15 +41,15 @@ internal sealed class WindowShot(int width, int height, byte[] rgba)
     }
 }
 
-/// <summary>Reads a window's contents through Xlib (the display in DISPLAY).</summary>
+/// <summary>Reads a window's contents through Xlib.</summary>
 internal static partial class XScreen
 {
     private const int ZPixmap = 2;
 
-    public static WindowShot Capture(ulong window)
+    public static WindowShot Capture(string displayName, ulong window)
     {
-        IntPtr display = XOpenDisplay(null);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
+        IntPtr display = XOpenDisplay(displayName);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + displayName);
         try
         {
             // XWindowAttributes begins with x, y, width, height as ints.
@@ -80,6 +80,7 @@ internal static partial class XScreen
     /// </summary>
     private static byte[] ToRgba(IntPtr image, int width, int height)
     {
+        if (Marshal.ReadInt32(image, 24) != 0) throw new NotSupportedException("pixels with the most significant byte first");
         IntPtr data = Marshal.ReadIntPtr(image, 16);
         int bytesPerLine = Marshal.ReadInt32(image, 44);
         int bitsPerPixel = Marshal.ReadInt32(image, 48);

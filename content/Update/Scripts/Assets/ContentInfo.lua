@@ -1,4 +1,5 @@
--- Which copy of the scripts is running, as the boot screen shows it: this copy arrives with the content update.
+-- Which copy of the scripts is running, as the start and update pages show it: this copy arrives with the
+-- content update.
 return {
     source = "downloaded",
     text = "Scripts: downloaded update · 已更新",
