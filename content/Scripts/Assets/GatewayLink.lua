@@ -36,11 +36,13 @@ end
 
 function GatewayLink.Update()
     local net = GatewayLink.net
-    if GatewayLink.vc == nil and net.Status == Network.NetworkStatus.Connected then
+    -- One reading of the status, which the link's threads change at any time.
+    local status = statusName(net.Status)
+    if GatewayLink.vc == nil and status == "Connected" then
         GatewayLink.vc = net:Dail(Schema, Schema, EchoRemote, function(key, t) GatewayLink.onLine(key .. ": " .. t.text) end)
     end
     if GatewayLink.vc ~= nil then GatewayLink.vc:Process() end
-    return statusName(net.Status), States[statusName(net.Status)] or "connecting"
+    return status, States[status] or "connecting"
 end
 
 function GatewayLink.Close()

@@ -59,9 +59,11 @@ local function build()
     local barHeight = Ui.px(60)
     local barY = height / 2 - barHeight / 2
     Ui.box(root, "TitleBar", 0, barY, width, barHeight, Ui.colors.bar, -5)
-    Ui.label(root, "Title", "Sample Game · 示例游戏", -width / 2 + m, barY, { size = "title", color = Ui.colors.title })
+    local title = Ui.label(root, "Title", "Sample Game · 示例游戏", -width / 2 + m, barY, { size = "title", color = Ui.colors.title })
+    -- The identity keeps to the room the title leaves; in a narrow window what does not fit is left out.
+    local room = width - 3 * m - title.PrintedSize.x
     H.identity = Ui.label(root, "Identity", identity(), width / 2 - m, barY,
-        { size = "small", color = Ui.colors.dim, align = "right" })
+        { size = "small", color = Ui.colors.dim, align = "right", width = math.max(1, room) })
 
     local perRow, rows, tabWidth = tabRows(#H.entries, width)
     local tabHeight = Ui.px(42)

@@ -66,11 +66,11 @@ function MessagePanel:Update()
         self.send.SetEnabled(state == "connected")
         if state == "connected" then
             Log.Info("network: " .. self.title .. " connected")
-            if self.sent == 0 then self:Greet() end
         elseif state == "failed" then
             Log.Warning("network: " .. self.title .. ": " .. text)
         end
     end
+    if state == "connected" and self.sent == 0 then self:Greet() end
     Ui.setStatus(self.status, text .. " · " .. self.sent .. " sent", state)
 end
 

@@ -15,6 +15,7 @@ Ui.colors = {
     background = Color(0.07, 0.08, 0.11, 1),
     bar = Color(0.1, 0.12, 0.17, 1),
     panel = Color(0.13, 0.16, 0.22, 1),
+    panelHeading = Color(0.16, 0.2, 0.28, 1),
     title = Color(1, 0.85, 0.1, 1),
     heading = Color(0.55, 0.8, 1, 1),
     text = Color(0.92, 0.94, 0.96, 1),
@@ -189,9 +190,12 @@ function Ui.panel(parent, name, x, y, width, height, heading)
     local m = Ui.margin()
     local top = height / 2 - m
     if heading then
-        Ui.label(obj, "Heading", heading, -width / 2 + m, top - Ui.font("heading") / 2,
+        -- The heading sits on a band of its own across the panel's top.
+        local band = Ui.font("heading") + m
+        Ui.box(obj, "HeadingBand", 0, height / 2 - band / 2, width, band, Ui.colors.panelHeading, 1)
+        Ui.label(obj, "Heading", heading, -width / 2 + m, height / 2 - band / 2,
             { size = "heading", color = Ui.colors.heading, width = width - 2 * m })
-        top = top - Ui.font("heading") - m / 2
+        top = height / 2 - band - m
     end
     return obj, top
 end
