@@ -74,6 +74,9 @@ public sealed class SceneObject : EngineObject
         return Attach((SceneComponent)Activator.CreateInstance(type, nonPublic: true)!);
     }
 
+    /// <summary>Adds a component by the name of a known kind (<see cref="ComponentKinds"/>), as scripts ask for one.</summary>
+    public SceneComponent AddComponent(string kind) => AddComponent(ComponentKinds.Find(kind));
+
     /// <summary>The first live component of the type (or derived from it) on this object, or null.</summary>
     public T? GetComponent<T>() where T : class => (T?)(object?)GetComponent(typeof(T));
 
@@ -91,6 +94,7 @@ public sealed class SceneObject : EngineObject
     {
         if (IsDestroyed) return null;
         if (typeName is "Transform" || typeName == typeof(Transform).FullName) return Transform;
+        if (ComponentKinds.TryFind(typeName, out Type known)) return GetComponent(known);
         foreach (var component in _components)
             if (!component.IsDestroyed && IsOfTypeName(component, typeName)) return component;
         return null;
