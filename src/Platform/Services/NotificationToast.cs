@@ -5,7 +5,7 @@ namespace Platform.Services;
 
 /// <summary>
 /// Shows the local notifications that fell due: each one is logged and shown for a few seconds as a toast near
-/// the top of the screen, the newest in front. Runs on the main thread, taking the plug-in's due queue every frame.
+/// the bottom of the screen, the newest in front. Runs on the main thread, taking the plug-in's due queue every frame.
 /// </summary>
 public sealed class NotificationToast : SceneComponent
 {
@@ -17,8 +17,8 @@ public sealed class NotificationToast : SceneComponent
     /// <summary>The plug-in whose due notifications are shown.</summary>
     public LocalNotificationPlugin? Source { get; set; }
 
-    /// <summary>Height of the toast's centre in UI space.</summary>
-    public float Top { get; set; } = 300f;
+    /// <summary>Height of the toast's centre in UI space (y up, 0 at the screen's centre).</summary>
+    public float CentreY { get; set; } = -300f;
 
     /// <summary>The text shown now, or null when no toast is up.</summary>
     public string? ShownText => _toast is { ActiveSelf: true } ? _label?.Text : null;
@@ -44,7 +44,7 @@ public sealed class NotificationToast : SceneComponent
     private void MakeToast()
     {
         _toast = new SceneObject(Engine, "Toast", Transform);
-        _toast.Transform.LocalPosition = new Vector3f(0, Top, 0);
+        _toast.Transform.LocalPosition = new Vector3f(0, CentreY, 0);
         var back = _toast.AddComponent<SpriteWidget>();
         back.Width = 720;
         back.Height = 64;
