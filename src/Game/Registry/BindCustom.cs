@@ -1,8 +1,13 @@
 using Assist;
 using Game.Boot;
+using Game.Bridges;
+using Game.ScriptLib;
 using Ostra.Algorithm;
 using Ostra.IO;
+using Ostra.PaymentPlatform;
+using Ostra.PhoneInfo;
 using Platform.Scripting;
+using Platform.Services;
 
 namespace Game.Registry;
 
@@ -79,17 +84,26 @@ public sealed class BindCustom
     /// <summary>The classes that are built, by script name; every other entry is an empty class table.</summary>
     private static readonly Dictionary<string, Type> Classes = new(StringComparer.Ordinal)
     {
+        ["AttributionEvents"] = typeof(AttributionEvents),
         ["Filefun"] = typeof(Filefun),
         ["MainStart"] = typeof(MainStart),
         ["StringFun"] = typeof(StringFun),
         ["Ostra.Algorithm.XXTEA"] = typeof(XXTEA),
+        ["AttributionManager"] = typeof(AttributionManager),
         ["Assist.Compress"] = typeof(Compress),
+        ["ClipboardManager"] = typeof(ClipboardManager),
         ["Encrypt"] = typeof(Encrypt),
         ["Ostra.IO.DVFile"] = typeof(DVFile),
         ["Network.NetworkStatus"] = typeof(Network.NetworkStatus),
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),
+        ["Ostra.PaymentPlatform.GooglePay"] = typeof(GooglePay),
+        ["Ostra.PhoneInfo.PhoneInfoUtils"] = typeof(PhoneInfoUtils),
+        ["LocalNotification"] = typeof(LocalNotification),
+        ["SdkFunction"] = typeof(SdkFunction),
         ["TCPConn"] = typeof(TCPConn),
+        ["TimeZone"] = typeof(Game.Bridges.TimeZone),
+        ["UITableEx"] = typeof(UITableEx),
         ["ListInt"] = typeof(List<int>),
         ["DictIntStr"] = typeof(Dictionary<int, string>),
         ["String"] = typeof(string),
@@ -109,9 +123,25 @@ public sealed class BindCustom
         for (int i = 0; i < Count; i++)
         {
             string name = ScriptNames[i];
-            made[i] = Classes.TryGetValue(name, out Type? type) ? ScriptBinding.For(type, name) : EmptyClassTable(name);
+            made[i] = Classes.TryGetValue(name, out Type? type) ? WithNestedEnums(type, name) : EmptyClassTable(name);
         }
         return made;
+    }
+
+    /// <summary>A class's registration, followed by its public nested enumerations as fields of its class table.</summary>
+    private static ScriptRegistration WithNestedEnums(Type type, string scriptName)
+    {
+        ScriptRegistration main = ScriptBinding.For(type, scriptName);
+        ScriptRegistration[] nested = type.GetNestedTypes()
+            .Where(t => t.IsEnum)
+            .Select(t => ScriptBinding.For(t, scriptName + "." + t.Name))
+            .ToArray();
+        if (nested.Length == 0) return main;
+        return state =>
+        {
+            main(state);
+            foreach (ScriptRegistration registration in nested) registration(state);
+        };
     }
 
     /// <summary>Makes the nested tables of a dotted name where absent; the last one is the class table.</summary>

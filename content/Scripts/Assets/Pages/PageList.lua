@@ -3,4 +3,6 @@ return {
     "Start",
     "Network",
     "Update",
+    "Lists",
+    "Shop",
 }
