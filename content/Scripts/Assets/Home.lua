@@ -119,7 +119,7 @@ local function showProblem(open, problem)
     Scene.DestroyNow(open.root)
     open.root = Ui.child(H.content, open.entry.name)
     local m = Ui.margin()
-    Ui.label(open.root, "Problem", problem, -H.area.width / 2 + m, H.area.height / 2 - m - Ui.font("body") / 2,
+    Ui.label(open.root, "Problem", problem, -H.area.width / 2 + m, H.area.height / 2 - m - Ui.textHeight(6) / 2,
         { color = Ui.statusColor("failed"), width = H.area.width - 2 * m, lines = 6 })
 end
 

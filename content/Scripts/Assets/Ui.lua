@@ -16,6 +16,7 @@ Ui.colors = {
     bar = Color(0.1, 0.12, 0.17, 1),
     panel = Color(0.13, 0.16, 0.22, 1),
     panelHeading = Color(0.16, 0.2, 0.28, 1),
+    inset = Color(0.1, 0.12, 0.17, 1),
     title = Color(1, 0.85, 0.1, 1),
     heading = Color(0.55, 0.8, 1, 1),
     text = Color(0.92, 0.94, 0.96, 1),
@@ -53,6 +54,11 @@ function Ui.font(kind)
     return Ui.px(FontSizes[kind] or FontSizes.body)
 end
 
+-- The height of that many lines of text of a type-scale size.
+function Ui.textHeight(lines, size)
+    return lines * Ui.font(size) + (lines - 1) * Ui.LineSpacing
+end
+
 -- The space between a panel's edge and its content, and between rows.
 function Ui.margin()
     return Ui.px(16)
@@ -79,16 +85,16 @@ function Ui.box(parent, name, x, y, width, height, color, depth)
     return obj, sprite
 end
 
--- A label whose left edge is at x and whose first line's middle is at y. Options: size (a type-scale name),
--- color, width (the text wraps at it; without it the label takes its text's size), lines (the most lines shown
--- below the first; the rest is clipped), align ("left", "center", "right" about x).
+-- A label whose left edge is at x and whose middle is at y. Options: size (a type-scale name), color, width
+-- (the text wraps at it; without it the label takes its text's size), lines (the most lines shown; the rest is
+-- clipped), align ("left", "center", "right" about x).
 function Ui.label(parent, name, text, x, y, options)
     options = options or {}
     local size = Ui.font(options.size)
     local lines = options.lines or 1
     local align = options.align or "left"
-    -- Several lines hang from the top of their rectangle.
-    if lines > 1 then y = y + size / 2 end
+    -- Several lines hang from the top of their rectangle, so a short text starts where a long one does.
+    if lines > 1 then y = y + Ui.textHeight(lines, options.size) / 2 end
     local widget = UiTools.AddComponent(Ui.child(parent, name, x, y), "LabelWidget")
     widget.FontSize = size
     widget.Color = options.color or Ui.colors.text
@@ -100,7 +106,7 @@ function Ui.label(parent, name, text, x, y, options)
     end
     if options.width then
         widget.Width = math.max(1, math.floor(options.width))
-        widget.Height = lines * size + (lines - 1) * Ui.LineSpacing
+        widget.Height = Ui.textHeight(lines, options.size)
         widget.SpacingY = Ui.LineSpacing
         widget.Overflow = LabelOverflow.ClampContent
     else

@@ -33,13 +33,15 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Log lines each page shows working, looked for since the latest start of the scripts. Every page of the
-    /// page list needs an entry here.
+    /// page list needs an entry here (a page logs a line when it first shows its feature working).
     /// </summary>
     private static readonly Dictionary<string, string[]> FirstResults = new()
     {
         ["Start"] = ["home: page Start opened"],
         ["Network"] = ["network: TCP echo echoed 1.2: hello #1 你好", "network: Gateway chat echoed 1.2: hello #1 你好"],
         ["Update"] = ["home: page Update opened", "update: the content is up to date"],
+        ["Lists"] = ["lists: rows shown"],
+        ["Shop"] = ["shop: connected to the store"],
     };
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));

@@ -120,6 +120,10 @@ end
 
 function Page.update()
     if Page.servers == nil then return end
+    if not Page.shown and (Page.filled or 0) > 0 then
+        Page.shown = true
+        Log.Info("lists: rows shown")
+    end
     keepInside(Page.servers)
     keepInside(Page.grid)
     local rc = Page.servers.table:GetRC()
@@ -130,7 +134,7 @@ function Page.update()
 end
 
 function Page.close()
-    Page.servers, Page.grid, Page.jumpTo, Page.filled, Page.status = nil, nil, nil, nil, nil
+    Page.servers, Page.grid, Page.jumpTo, Page.filled, Page.status, Page.shown = nil, nil, nil, nil, nil, nil
 end
 
 return Page

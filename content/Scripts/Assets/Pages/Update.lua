@@ -22,8 +22,9 @@ function Update.open(root, area)
     P.version = Ui.label(panel, "Version", "", left, top - row / 2, { width = textWidth })
     top = top - row
     -- A failure's text can be long: it wraps over up to three lines.
-    P.status = Ui.status(panel, "Status", left, top - row / 2, { width = textWidth, lines = 3 })
-    top = top - 3 * (Ui.font("body") + Ui.LineSpacing) - m
+    local statusHeight = Ui.textHeight(3)
+    P.status = Ui.status(panel, "Status", left, top - Ui.px(5) - statusHeight / 2, { width = textWidth, lines = 3 })
+    top = top - statusHeight - m
     local barHeight = Ui.px(20)
     P.bar = Ui.progress(panel, "Bar", 0, top - barHeight / 2, textWidth, barHeight)
     top = top - barHeight - m
