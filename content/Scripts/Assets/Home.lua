@@ -125,7 +125,7 @@ end
 
 function Home.Open(index)
     local entry = H.entries[index]
-    if entry == nil then return end
+    if entry == nil or (index == H.current and H.open ~= nil) then return end
     closePage()
     H.current = index
     showTabs()

@@ -148,8 +148,20 @@ public sealed class HomeScreenWindowTests : IDisposable
         string startedAt = Label(client, "Content/Start/Build/Row7").Text;
         var host = MainStart.mainStart!.svr;
 
-        Click(client, "Content/Start/Scripts/Restart");
+        var button = client.Engine.Find("Home/Content/Start/Scripts/Restart")!;
+        var sprite = button.GetComponent<SpriteWidget>()!;
+        var resting = sprite.Color;
+        var at = new Vector2f(button.Transform.Position.X, button.Transform.Position.Y);
+        client.Window.Input.PointerDown(at);
+        Assert.True(sprite.Color.B < resting.B - 0.1f, $"pressed {sprite.Color}, resting {resting}");
+        client.Window.Input.PointerUp(at);
+        client.Window.RunFrame();
         Assert.Equal("Restarting…", Label(client, "Content/Start/Scripts/Restart/Text").Text);
+        var disabled = sprite.Color;
+        Assert.True(disabled.B < resting.B - 0.1f && disabled.R > resting.R, $"disabled {disabled}, resting {resting}");
+        client.Window.Input.PointerDown(at);
+        Assert.Equal(disabled, sprite.Color);
+        client.Window.Input.PointerUp(at);
         Assert.False(client.Engine.Find("Home/Content/Start/Scripts/Restart")!.GetComponent<Button>()!.IsEnabled);
         Assert.Equal("restarting…", Label(client, "Identity").Text);
         // A second click while the restart is pending starts no second restart.
@@ -191,6 +203,12 @@ public sealed class HomeScreenWindowTests : IDisposable
         Assert.True(FramesUntil(client, () => Label(client, "Content/Network/EchoPanel/Line2").Text.Length > 0));
         Assert.Equal("1.2: hello #2 你好", Label(client, "Content/Network/EchoPanel/Line1").Text);
         Assert.Equal("1.2: hello #1 你好", Label(client, "Content/Network/EchoPanel/Line2").Text);
+
+        // The open page's own tab leaves it as it is.
+        var panel = client.Engine.Find("Home/Content/Network/EchoPanel");
+        Click(client, "Tabs/Network");
+        Assert.Same(panel, client.Engine.Find("Home/Content/Network/EchoPanel"));
+        Assert.Equal(1, peer.AcceptedCount);
     }
 
     [Fact]
