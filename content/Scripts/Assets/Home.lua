@@ -114,7 +114,10 @@ end
 -- A page that failed shows why in its place. It is closed, so it lets go of what it holds, and its hooks are
 -- not called again.
 local function showProblem(open, problem)
-    if open.entry.page and open.alive then pcall(open.entry.page.close) end
+    if open.entry.page and open.alive then
+        local ok, err = pcall(open.entry.page.close)
+        if not ok then Log.Error("home: page " .. open.entry.name .. " failed to close: " .. tostring(err)) end
+    end
     open.alive = false
     Scene.DestroyNow(open.root)
     open.root = Ui.child(H.content, open.entry.name)
