@@ -104,6 +104,7 @@ public sealed class BindCustom
         ["TCPConn"] = typeof(TCPConn),
         ["TimeZone"] = typeof(Game.Bridges.TimeZone),
         ["UITableEx"] = typeof(UITableEx),
+        ["MainLua"] = typeof(MainLua),
         ["ListInt"] = typeof(List<int>),
         ["DictIntStr"] = typeof(Dictionary<int, string>),
         ["String"] = typeof(string),
