@@ -1,4 +1,5 @@
 using Game.Boot;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Rendering;
 
@@ -46,6 +47,8 @@ public sealed class ClientApp : IDisposable
         engine.MakeCurrent();
         // A window when there is a display and headless was not asked for; otherwise the same frames, nothing drawn.
         var window = new GameWindow(engine, WindowOptions.FromSettings(settings, options.Headless));
+        // Sound goes to the device with the window; headless, or with no device, it is mixed and recorded silently.
+        AudioMiddleware.UseOutput(window.IsHeadless ? new SilentAudioOutput() : RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new SilentAudioOutput());
         _ = new SceneObject(engine, MainStart.AudioRootName);
         new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
         return new ClientApp(engine, window);
@@ -63,5 +66,9 @@ public sealed class ClientApp : IDisposable
         }
     }
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        AudioMiddleware.UseOutput(new SilentAudioOutput());
+        Window.Dispose();
+    }
 }

@@ -1,5 +1,6 @@
 using Assist;
 using Game.Boot;
+using Game.Bridges;
 using Ostra.Algorithm;
 using Ostra.IO;
 using Platform.Scripting;
@@ -79,6 +80,7 @@ public sealed class BindCustom
     /// <summary>The classes that are built, by script name; every other entry is an empty class table.</summary>
     private static readonly Dictionary<string, Type> Classes = new(StringComparer.Ordinal)
     {
+        ["AudioManager"] = typeof(AudioManager),
         ["Filefun"] = typeof(Filefun),
         ["MainStart"] = typeof(MainStart),
         ["StringFun"] = typeof(StringFun),
