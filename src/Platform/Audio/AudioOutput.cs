@@ -49,7 +49,8 @@ public sealed class SilentAudioOutput : IAudioOutput
     {
         // A long stall is not made up for: a device would have dropped that sound too.
         _owedFrames = Math.Min(_owedFrames + Math.Max(0, elapsedSeconds) * SampleRate, SampleRate);
-        int frames = (int)_owedFrames;
+        // The frame clock's times are single precision: a frame owed all but a rounding error is taken now.
+        int frames = (int)(_owedFrames + 0.001);
         _owedFrames -= frames;
         return frames;
     }
