@@ -74,6 +74,7 @@ public static class AudioSourceCompiler
                         streamed = true;
                         break;
                     case "rate":
+                        if (words.Length != 2) throw new FormatException("the rate needs a number");
                         rate = int.Parse(words[1], CultureInfo.InvariantCulture);
                         if (rate is < 8000 or > 96000) throw new FormatException("the rate must be from 8000 to 96000");
                         break;
@@ -89,7 +90,7 @@ public static class AudioSourceCompiler
                         throw new FormatException($"unknown statement '{words[0]}'");
                 }
             }
-            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
+            catch (Exception e) when (e is FormatException or OverflowException)
             {
                 throw new InvalidDataException($"{sourceName} line {i + 1}: {e.Message}");
             }
@@ -115,10 +116,11 @@ public static class AudioSourceCompiler
     {
         int at = 1;
         string label = "";
-        if (words[at].StartsWith("label=", StringComparison.Ordinal)) label = words[at++]["label=".Length..];
+        if (words.Length > at && words[at].StartsWith("label=", StringComparison.Ordinal)) label = words[at++]["label=".Length..];
+        if (words.Length < at + 2) throw new FormatException("a wave needs a shape, a volume and its notes");
         string shape = words[at++];
         double volume = double.Parse(words[at++], CultureInfo.InvariantCulture);
-        if (volume is < 0 or > 1) throw new FormatException("the volume must be from 0 to 1");
+        if (!(volume >= 0 && volume <= 1)) throw new FormatException("the volume must be from 0 to 1");
         var samples = new List<short>();
         // Noise is seeded so that a build makes the same files every time.
         var noise = new Random(NoiseSeed);
@@ -127,7 +129,7 @@ public static class AudioSourceCompiler
             string[] noteAndLength = words[at].Split('/');
             if (noteAndLength.Length != 2) throw new FormatException($"'{words[at]}' is not note/seconds");
             double seconds = double.Parse(noteAndLength[1], CultureInfo.InvariantCulture);
-            if (seconds is <= 0 or > 30) throw new FormatException($"'{words[at]}': a note lasts more than 0 and at most 30 seconds");
+            if (!(seconds > 0 && seconds <= 30)) throw new FormatException($"'{words[at]}': a note lasts more than 0 and at most 30 seconds");
             double[] frequencies = noteAndLength[0] == "-" ? [] : noteAndLength[0].Split('+').Select(Frequency).ToArray();
             int count = (int)Math.Round(seconds * rate);
             for (int n = 0; n < count; n++)
