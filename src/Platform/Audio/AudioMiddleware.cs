@@ -275,7 +275,11 @@ public static class AudioMiddleware
         if (_master.Length < length) _master = new float[length];
         var master = _master.AsSpan(0, length);
         master.Clear();
-        foreach (var buffer in BusBuffers.Values) Array.Clear(buffer);
+        foreach (string name in BusBuffers.Keys.ToArray())
+        {
+            if (BusBuffers[name].Length < length) BusBuffers[name] = new float[length];
+            else Array.Clear(BusBuffers[name]);
+        }
         Analyzer.BeginMix();
         foreach (var playback in Playing)
         {
@@ -313,11 +317,7 @@ public static class AudioMiddleware
     {
         string bus = playback.Sheet?.Find(playback.CueName)?.Bus ?? "";
         if (bus.Length == 0 || bus == AudioConfigFile.MasterBus) return master;
-        if (!BusBuffers.TryGetValue(bus, out var buffer) || buffer.Length < length)
-        {
-            var grown = new float[Math.Max(length, buffer?.Length ?? 0)];
-            BusBuffers[bus] = buffer = grown;
-        }
+        if (!BusBuffers.TryGetValue(bus, out var buffer)) BusBuffers[bus] = buffer = new float[length];
         return buffer.AsSpan(0, length);
     }
 

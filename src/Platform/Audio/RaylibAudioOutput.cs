@@ -27,6 +27,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default sound device, or gives null (logged) when there is none.</summary>
     public static RaylibAudioOutput? TryOpen(int sampleRate = 44100)
     {
+        if (!HasSoundSystem())
+        {
+            Platform.Engine.PlatformLog.Warning("no sound device: the sound is mixed but not heard");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -44,6 +49,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         Raylib.PlayAudioStream(stream);
         return new RaylibAudioOutput(stream, sampleRate);
+    }
+
+    /// <summary>
+    /// Whether the machine has a sound card or a sound server to reach. Without either, opening the device only
+    /// fills the error output with the sound library's complaints before it fails.
+    /// </summary>
+    private static bool HasSoundSystem()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        if (Directory.Exists("/dev/snd")) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime is { Length: > 0 } &&
+               (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public int FramesWanted(double elapsedSeconds) =>

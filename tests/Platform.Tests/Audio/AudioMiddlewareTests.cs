@@ -176,6 +176,24 @@ public sealed class AudioMiddlewareTests : IDisposable
     }
 
     [Fact]
+    public void A_longer_mix_after_a_short_one_keeps_every_bus_including_those_gone_quiet()
+    {
+        var source = LoadedSource(
+            new CueData("Short", "Music", "", false, [AudioRig.Constant(0.125, 100)]),
+            new CueData("Long", "SE", "", true, [AudioRig.Constant(0.25, 100)]));
+        source.Play("Short");
+        source.Play("Long");
+        _rig.Engine.Step(0.01);
+        int first = _rig.FramesHeard;
+        _rig.Engine.Step(0.05);
+
+        Assert.Equal((220, 220 + 1103), (first, _rig.FramesHeard));
+        AllNear(0.375f, _rig.Heard(0, 100));
+        AllNear(0.25f, _rig.Heard(100, _rig.FramesHeard - 100));
+        Assert.Empty(_log.Errors());
+    }
+
+    [Fact]
     public void Destroying_a_source_stops_its_sounds()
     {
         var source = LoadedSource(new CueData("Se", "SE", "", true, [AudioRig.Constant(0.25, 100)]));
