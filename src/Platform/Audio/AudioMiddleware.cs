@@ -283,7 +283,8 @@ public static class AudioMiddleware
         Analyzer.BeginMix();
         foreach (var playback in Playing)
         {
-            if (playback.Finished || playback.Source is not { } source || source.IsPaused) continue;
+            var source = playback.Source;
+            if (playback.Finished || source.IsPaused) continue;
             var bus = BusSpan(playback, length, master);
             bool anyLeft = false;
             double played = 0;

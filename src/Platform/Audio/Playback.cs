@@ -18,7 +18,7 @@ public sealed class Playback
     private static long _lastId;
     private readonly List<Voice> _voices = new();
 
-    internal Playback(SoundSource? source, string cueName, CueSheet? sheet)
+    internal Playback(SoundSource source, string cueName, CueSheet? sheet)
     {
         Id = Interlocked.Increment(ref _lastId);
         Source = source;
@@ -32,7 +32,7 @@ public sealed class Playback
 
     public string CueSheetName => Sheet?.Name ?? "";
 
-    internal SoundSource? Source { get; }
+    internal SoundSource Source { get; }
 
     internal CueSheet? Sheet { get; }
 
@@ -47,7 +47,7 @@ public sealed class Playback
         get
         {
             if (Finished) return EndStatus;
-            return Source is { IsPaused: true } ? PlaybackStatus.Paused : PlaybackStatus.Playing;
+            return Source.IsPaused ? PlaybackStatus.Paused : PlaybackStatus.Playing;
         }
     }
 

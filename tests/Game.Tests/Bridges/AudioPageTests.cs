@@ -4,7 +4,9 @@ using Game.Tests.Boot;
 using Game.Tests.Client;
 using Platform.Audio;
 using Platform.Engine;
+using Platform.Rendering;
 using Platform.Ui;
+using Raylib_cs;
 
 namespace Game.Tests.Bridges;
 
@@ -30,7 +32,7 @@ public sealed class AudioPageTests : IDisposable
         }
     }
 
-    private ClientApp StartSample()
+    private ClientApp StartSample(bool headless = true)
     {
         var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"));
         ContentPackager.Build(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
@@ -38,7 +40,7 @@ public sealed class AudioPageTests : IDisposable
         MainThread.Capture();
         var options = new ClientOptions
         {
-            Content = Path.Combine(_root, "packaged", "android"), DataDir = Path.Combine(_root, "data"), Headless = true,
+            Content = Path.Combine(_root, "packaged", "android"), DataDir = Path.Combine(_root, "data"), Headless = headless,
         };
         return ClientApp.Start(options, settings, AppContext.BaseDirectory);
     }
@@ -108,6 +110,45 @@ public sealed class AudioPageTests : IDisposable
         Click(client, "Tabs/Start");
         Frames(client, 2);
         Assert.DoesNotContain(AudioMiddleware.Playbacks, p => p.CueName is "Battle" or "Town");
+        List<string> errors = _log.Errors();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [WindowFact]
+    public void In_a_window_the_cue_list_is_drawn_on_the_AudioLab_label_and_the_music_plays_without_a_device()
+    {
+        using ClientApp client = StartSample(headless: false);
+        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Audio") is not null));
+        Click(client, "Tabs/Audio");
+        Click(client, "Content/Audio/SoundPanel/ShowCues");
+        Frames(client, 3);
+        Assert.Equal("|Click|Confirm|Cancel|Notice", Text(client, "SoundPanel/AudioLab"));
+        Assert.StartsWith("Town: Playing", Text(client, "MusicPanel/MusicStatus"));
+
+        string shotFile = Path.Combine(_root, "audio.png");
+        bool? written = null;
+        ScreenCapture.CaptureScreenshot(shotFile, (_, ok) => written = ok);
+        client.Window.RunFrame();
+        Assert.True(written);
+        var label = client.Engine.Find("Home/Content/Audio/SoundPanel/AudioLab")!.GetComponent<LabelWidget>()!;
+        // The label's pivot is its left middle; its text spans its printed width.
+        var topLeft = client.Window.UiToScreen(new Vector2f(label.Transform.Position.X, label.Transform.Position.Y + label.Height / 2f));
+        Image shot = Raylib.LoadImage(shotFile);
+        try
+        {
+            int light = 0;
+            for (int y = (int)topLeft.Y; y < (int)topLeft.Y + label.Height; y++)
+            for (int x = (int)topLeft.X; x < (int)(topLeft.X + label.PrintedSize.X); x++)
+            {
+                var c = Raylib.GetImageColor(shot, x, y);
+                if (c.R > 180 && c.G > 180 && c.B > 180) light++;
+            }
+            Assert.True(light > 100, $"light text pixels in the cue list: {light}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
         List<string> errors = _log.Errors();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }

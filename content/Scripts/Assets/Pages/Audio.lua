@@ -96,8 +96,8 @@ function Audio.open(root, area)
         { "Stop", "Stop", stopMusic },
     })
     _, y = buttonRow(panel, r.width, y, {
-        { "Quieter", "−", function() changeVolume(-0.2) end },
-        { "Louder", "+", function() changeVolume(0.2) end },
+        { "Quieter", "Quieter", function() changeVolume(-0.2) end },
+        { "Louder", "Louder", function() changeVolume(0.2) end },
     })
     P.volumeLabel = Ui.label(panel, "Volume", "", -r.width / 2 + m, y - Ui.font("body") / 2, { width = r.width - 2 * m })
     y = y - Ui.font("body") - m
