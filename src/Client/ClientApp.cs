@@ -2,6 +2,7 @@ using Game.Boot;
 using Platform.Audio;
 using Platform.Engine;
 using Platform.Rendering;
+using Platform.Services;
 
 namespace Client;
 
@@ -14,15 +15,19 @@ public sealed class ClientApp : IDisposable
 {
     public const string BootObjectName = "Main";
 
-    private ClientApp(EngineLoop engine, GameWindow window)
+    private ClientApp(EngineLoop engine, GameWindow window, JavaStandIns javaClasses)
     {
         Engine = engine;
         Window = window;
+        JavaClasses = javaClasses;
     }
 
     public EngineLoop Engine { get; }
 
     public GameWindow Window { get; }
+
+    /// <summary>The stand-ins of the app's Java classes (store, notifications, phone, activity).</summary>
+    public JavaStandIns JavaClasses { get; }
 
     /// <summary>The packaged folder the options ask for, or the built sample's folder of the road.</summary>
     public static string ContentFolder(ClientOptions options, string baseDir) =>
@@ -47,11 +52,14 @@ public sealed class ClientApp : IDisposable
         engine.MakeCurrent();
         // A window when there is a display and headless was not asked for; otherwise the same frames, nothing drawn.
         var window = new GameWindow(engine, WindowOptions.FromSettings(settings, options.Headless));
+        var javaClasses = JavaStandIns.Register(settings, () => window.ClipboardText);
+        var toasts = new SceneObject(engine, "Notifications").AddComponent<NotificationToast>();
+        toasts.Source = javaClasses.Notifications;
         // Sound goes to the device with the window; headless, or with no device, it is mixed and recorded silently.
         AudioMiddleware.UseOutput(window.IsHeadless ? new SilentAudioOutput() : RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new SilentAudioOutput());
         _ = new SceneObject(engine, MainStart.AudioRootName);
         new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
-        return new ClientApp(engine, window);
+        return new ClientApp(engine, window, javaClasses);
     }
 
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run, then quits the engine.</summary>
@@ -70,5 +78,6 @@ public sealed class ClientApp : IDisposable
     {
         AudioMiddleware.UseOutput(new SilentAudioOutput());
         Window.Dispose();
+        JavaClasses.Dispose();
     }
 }

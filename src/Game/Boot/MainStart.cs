@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Game.Bridges;
 using Ostra.Algorithm;
 using Ostra.IO;
 using Platform.Audio;
@@ -106,7 +107,7 @@ public partial class MainStart : SceneComponent
         }
         PathSelect.initPath();
         AppFirst();
-        if (appId.Length > 0) AnalyticsSdk.StartTracking(appId, channel, "");
+        if (appId.Length > 0) SdkFunction.onStart(appId, channel, "", 1);
     }
 
     /// <summary>The build check: a build whose first start is done starts the script host at once.</summary>
