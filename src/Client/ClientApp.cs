@@ -1,4 +1,5 @@
 using Game.Boot;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Rendering;
 using Platform.Services;
@@ -54,6 +55,8 @@ public sealed class ClientApp : IDisposable
         var javaClasses = JavaStandIns.Register(settings, () => window.ClipboardText);
         var toasts = new SceneObject(engine, "Notifications").AddComponent<NotificationToast>();
         toasts.Source = javaClasses.Notifications;
+        // Sound goes to the device with the window; headless, or with no device, it is mixed and recorded silently.
+        AudioMiddleware.UseOutput(window.IsHeadless ? new SilentAudioOutput() : RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new SilentAudioOutput());
         _ = new SceneObject(engine, MainStart.AudioRootName);
         new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
         return new ClientApp(engine, window, javaClasses);
@@ -73,6 +76,7 @@ public sealed class ClientApp : IDisposable
 
     public void Dispose()
     {
+        AudioMiddleware.UseOutput(new SilentAudioOutput());
         Window.Dispose();
         JavaClasses.Dispose();
     }

@@ -3,6 +3,7 @@ using System.Text;
 using Game.Bridges;
 using Ostra.Algorithm;
 using Ostra.IO;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Scripting;
 using Platform.Services;
@@ -61,7 +62,7 @@ public partial class MainStart : SceneComponent
         k = settings.ScriptKey;
         hasAddKey = settings.ScriptsEncrypted;
         PublisherSdk.PlatformId = settings.PublisherPlatformId;
-        AudioConfiguration.BasePath = AudioBasePath.Get;
+        AudioMiddleware.BasePath = AudioBasePath.Get;
     }
 
     /// <summary>The creation step.</summary>
@@ -145,7 +146,7 @@ public partial class MainStart : SceneComponent
     {
         string folder = AudioBasePath.Get();
         bool endsWithSeparator = folder.EndsWith('/') || folder.EndsWith('\\');
-        AudioConfiguration.RegisterConfigFile(folder + (endsWithSeparator ? "" : "/") + AudioConfigFileName);
+        AudioMiddleware.RegisterConfigFile(folder + (endsWithSeparator ? "" : "/") + AudioConfigFileName);
     }
 
     private void SetConfigInfo()

@@ -85,6 +85,7 @@ public sealed class BindCustom
     private static readonly Dictionary<string, Type> Classes = new(StringComparer.Ordinal)
     {
         ["AttributionEvents"] = typeof(AttributionEvents),
+        ["AudioManager"] = typeof(AudioManager),
         ["Filefun"] = typeof(Filefun),
         ["MainStart"] = typeof(MainStart),
         ["StringFun"] = typeof(StringFun),

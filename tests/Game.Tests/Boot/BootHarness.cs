@@ -1,6 +1,7 @@
 using ContentBuild;
 using Game.Boot;
 using Platform.Engine;
+using Platform.Audio;
 using Platform.Services;
 
 namespace Game.Tests.Boot;
@@ -17,6 +18,17 @@ public sealed class BootHarness : IDisposable
         "ConfigInfo = {\n  versionType = \"2\", -- C#\n  TaptapAppId = \"app-1\", -- C#\n  TaptapChannel = \"Chan\", -- C#\n" +
         "  TaptapFirstVersionA = 2, -- C#\n  TaptapFirstVersionB = 5, -- C#\n}\n";
 
+    /// <summary>Small audio sources for the eight packaged audio files: the configuration and five cue sheets, two streamed.</summary>
+    public static readonly IReadOnlyDictionary<string, string> AudioSources = new Dictionary<string, string>
+    {
+        ["XHL.acf"] = "AudioConfig 1\nbuses Music SE\nsetting DspBusSetting_0 Music=0.5 SE=1\n",
+        ["CommonSM.cues"] = "cue Click bus=SE\n  wave square 0.5 C6/0.02\ncue Pop bus=SE\n  wave sine 0.5 A5/0.02\n",
+        ["MainCityMusic.cues"] = "streamed\ncue Town bus=Music loop\n  wave sine 0.3 C4/0.05\n",
+        ["MainCitySM.cues"] = "cue Coin bus=SE\n  wave square 0.3 B5/0.02\n",
+        ["WarMusic.cues"] = "streamed\ncue Battle bus=Music loop\n  wave saw 0.3 A3/0.05\n",
+        ["WarSM.cues"] = "cue Hit bus=SE\n  wave noise 0.3 C4/0.02\n",
+    };
+
     public BootHarness(HostPlatform platform = HostPlatform.Android, bool encrypt = true, bool withAudioRoot = true,
         string? config = null, IReadOnlyDictionary<string, string>? scripts = null)
     {
@@ -24,7 +36,7 @@ public sealed class BootHarness : IDisposable
         Content = Path.Combine(Root, "content");
         WriteContent("Scripts/Assist/ConfigInfo.lua", config ?? DefaultConfig);
         foreach (var (name, text) in scripts ?? new Dictionary<string, string>()) WriteContent("Scripts/" + name, text);
-        foreach (string audio in MainStart.AudioFiles) WriteContent("AudioBank/" + audio, "audio " + audio);
+        foreach (var (name, text) in AudioSources) WriteContent("Audio/" + name, text);
         ContentPackager.Build(Content, Path.Combine(Root, "packaged"), Key, encrypt);
 
         string road = platform switch
@@ -108,7 +120,7 @@ public sealed class BootHarness : IDisposable
         AnalyticsSdk.Reset();
         StatisticsService.Reset();
         PublisherSdk.Reset();
-        AudioConfiguration.Reset();
+        AudioMiddleware.Reset();
     }
 
     public void Dispose()

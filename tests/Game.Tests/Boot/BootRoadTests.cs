@@ -1,4 +1,5 @@
 using Game.Boot;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Services;
 
@@ -51,7 +52,8 @@ public sealed class BootRoadTests : IDisposable
         Assert.Equal(("app-1", "Chan"), (AnalyticsSdk.AppId, AnalyticsSdk.Channel));
 
         string audio = Path.Combine(boot.App.WritablePath, "ResourcesAndroid", "AudioBank");
-        Assert.Equal(audio + "/XHL.acf", AudioConfiguration.ConfigFile);
+        Assert.Equal(audio + "/XHL.acf", AudioMiddleware.ConfigFile);
+        Assert.Equal(["Master", "Music", "SE"], AudioMiddleware.Configuration!.Buses);
         Assert.NotNull(boot.AudioRoot!.GetComponent<AudioRuntime>());
         Assert.Empty(Errors());
     }
