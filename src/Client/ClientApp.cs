@@ -1,6 +1,7 @@
 using Game.Boot;
 using Platform.Engine;
 using Platform.Rendering;
+using Platform.Services;
 
 namespace Client;
 
@@ -40,6 +41,7 @@ public sealed class ClientApp : IDisposable
         var preferences = new Preferences(app.PreferencesPath);
         Preferences.Current = preferences;
         AssetLoader.Current = new AssetLoader(Path.Combine(app.PackagedFolder, "Resources"));
+        PublisherSdk.Install(PublisherSdkSettings.From(settings));
         MainStart.Configure(BootSettings.From(settings), new EngineBootEnvironment(app, preferences));
 
         var engine = new EngineLoop();

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Game.Bridges;
 using Ostra.Algorithm;
 using Ostra.IO;
 using Platform.Engine;
@@ -20,7 +21,7 @@ public partial class MainStart : SceneComponent
     [ScriptHidden]
     public const string AudioConfigFileName = "XHL.acf";
 
-    private static BootSettings _settings = new("", true, "", "", "", "", 0);
+    private static BootSettings _settings = new("", true, "", "", "", "", "");
 
     private static IBootEnvironment? _environment;
 
@@ -59,7 +60,7 @@ public partial class MainStart : SceneComponent
         PathSelect.Environment = environment;
         k = settings.ScriptKey;
         hasAddKey = settings.ScriptsEncrypted;
-        PublisherSdk.PlatformId = settings.PublisherPlatformId;
+        OrbexSDKFunc.gameId = settings.PublisherGameId;
         AudioConfiguration.BasePath = AudioBasePath.Get;
     }
 
@@ -85,7 +86,7 @@ public partial class MainStart : SceneComponent
         {
             SetConfigInfo();
         }
-        catch (Exception e) when (e is KeyNotFoundException or FormatException or InvalidDataException or IOException)
+        catch (Exception e) when (e is KeyNotFoundException or FormatException or InvalidDataException or IOException or NativeLibraryException)
         {
             PlatformLog.Error("configuration error: " + e.Message);
             return;
@@ -174,7 +175,7 @@ public partial class MainStart : SceneComponent
         };
         try
         {
-            ConfigInfo.Apply(text, VersionName, PublisherSdk.GetPlatformId, fields);
+            ConfigInfo.Apply(text, VersionName, OrbexSDKFunc.GetPlatformId, fields);
         }
         finally
         {

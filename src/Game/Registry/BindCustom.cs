@@ -1,5 +1,6 @@
 using Assist;
 using Game.Boot;
+using Game.Bridges;
 using Ostra.Algorithm;
 using Ostra.IO;
 using Platform.Scripting;
@@ -86,6 +87,7 @@ public sealed class BindCustom
         ["Assist.Compress"] = typeof(Compress),
         ["Encrypt"] = typeof(Encrypt),
         ["Ostra.IO.DVFile"] = typeof(DVFile),
+        ["OrbexSDKFunc"] = typeof(OrbexSDKFunc),
         ["Network.NetworkStatus"] = typeof(Network.NetworkStatus),
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),
