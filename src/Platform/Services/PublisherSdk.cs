@@ -461,9 +461,12 @@ public static unsafe class PublisherSdk
                 lock (Gate)
                 {
                     if (answer.Generation != _generation) continue;
-                    AnswersSent++;
                 }
                 answer.Engine.SendMessage(answer.ObjectName, answer.MethodName, answer.Text);
+                lock (Gate)
+                {
+                    if (answer.Generation == _generation) AnswersSent++;
+                }
             }
             catch (Exception e)
             {
