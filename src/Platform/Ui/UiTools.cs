@@ -30,21 +30,14 @@ public static class UiTools
     }
 
     /// <summary>
-    /// Adds a toolkit or drawing component by its type's simple name ("SpriteWidget", "ClipPanel", "Camera", ...),
-    /// as scripts ask for one; an unknown name is an error.
+    /// Adds a component by the name of its kind ("SpriteWidget", "ClipPanel", "Camera", or a registered component
+    /// class), as scripts ask for one; an unknown name is an error.
     /// </summary>
     public static SceneComponent AddComponent(SceneObject obj, string kind)
     {
         if (!EngineObject.Exists(obj)) throw new ArgumentException("the object is missing", nameof(obj));
-        if (!ComponentKinds.Value.TryGetValue(kind ?? "", out var type))
-            throw new ArgumentException($"no toolkit component is called '{kind}'", nameof(kind));
-        return obj.AddComponent(type);
+        return obj.AddComponent(kind);
     }
-
-    private static readonly Lazy<Dictionary<string, Type>> ComponentKinds = new(() => typeof(UiTools).Assembly.GetTypes()
-        .Where(t => t is { IsPublic: true, IsAbstract: false } && typeof(SceneComponent).IsAssignableFrom(t) &&
-                    t.Namespace is "Platform.Ui" or "Platform.Rendering")
-        .ToDictionary(t => t.Name, StringComparer.Ordinal));
 
     /// <summary>Sets the object's own active flag; a missing object is ignored.</summary>
     public static void SetActive(SceneObject? obj, bool state)

@@ -55,6 +55,7 @@ internal static class CallCompiler
         if (type.IsEnum) return Convert(Call(Marshal(nameof(ScriptMarshal.ReadInt64)), L, idx), type);
         if (type == typeof(ScriptValue)) return Call(Marshal(nameof(ScriptMarshal.ReadValue)), state, L, idx);
         if (type == typeof(ScriptTable)) return Call(Marshal(nameof(ScriptMarshal.ReadTable)), state, L, idx);
+        if (type == typeof(Type)) return Call(Marshal(nameof(ScriptMarshal.ReadType)), state, L, idx);
         if (type == typeof(ScriptFunction)) return Call(Marshal(nameof(ScriptMarshal.ReadFunction)), state, L, idx);
         if (type == typeof(Vector2f)) return Call(ValueTypes(nameof(ScriptValueTypes.ReadVector2)), state, L, idx);
         if (type == typeof(Vector3f)) return Call(ValueTypes(nameof(ScriptValueTypes.ReadVector3)), state, L, idx);

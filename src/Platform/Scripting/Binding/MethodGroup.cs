@@ -192,10 +192,13 @@ internal sealed class MethodGroup
                 return plain == typeof(string) ? 1 : 0;
             case LUA_TSTRING:
                 if (plain == typeof(string)) return 3;
+                if (plain == typeof(Type)) return 1;
                 if (plain == typeof(byte[])) return 2;
                 return plain == typeof(char) ? 1 : 0;
             case LUA_TTABLE:
                 if (type == typeof(ScriptTable)) return 3;
+                if (type == typeof(Type))
+                    return ScriptMarshal.ClassTableName(L, idx) is { } name && ScriptBinding.TryGetClass(name, out _) ? 3 : 0;
                 if (type == typeof(byte[])) return 1;
                 if (type.IsArray || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return 2;
                 return ScriptValueTypes.IsValueType(plain) ? 2 : 0;

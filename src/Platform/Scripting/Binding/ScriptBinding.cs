@@ -53,8 +53,18 @@ public static class ScriptBinding
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentException.ThrowIfNullOrWhiteSpace(scriptName);
-        return Registrations.GetOrAdd((type, scriptName), key => new ClassRegistration(key.Item1, key.Item2).Register);
+        return Registrations.GetOrAdd((type, scriptName), key =>
+        {
+            ClassesByName[key.Item2] = key.Item1;
+            if (Platform.Engine.ComponentKinds.IsConcreteComponent(key.Item1)) Platform.Engine.ComponentKinds.Register(key.Item2, key.Item1);
+            return new ClassRegistration(key.Item1, key.Item2).Register;
+        });
     }
+
+    private static readonly ConcurrentDictionary<string, Type> ClassesByName = new(StringComparer.Ordinal);
+
+    /// <summary>The class registered under a script name (a class table's name), if any.</summary>
+    public static bool TryGetClass(string scriptName, out Type type) => ClassesByName.TryGetValue(scriptName, out type!);
 
     /// <summary>
     /// Looks up, on a pool thread, the members of every class that the lists register, so that the first host

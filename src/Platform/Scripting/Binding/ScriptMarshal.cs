@@ -240,6 +240,37 @@ internal static unsafe class ScriptMarshal
         return state.ToValue(L, idx).AsTable();
     }
 
+    /// <summary>
+    /// A host type named by a registered class table (by its name), by the text of a registered script name or
+    /// component kind, or by a host <see cref="Type"/> object; nil gives null.
+    /// </summary>
+    public static Type? ReadType(ScriptState state, IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNIL:
+            case LUA_TNONE:
+                return null;
+            case LUA_TTABLE when ClassTableName(L, idx) is { } name && ScriptBinding.TryGetClass(name, out Type byTable):
+                return byTable;
+            case LUA_TSTRING when ReadString(L, idx) is { } text &&
+                                  (ScriptBinding.TryGetClass(text, out Type byName) || ComponentKinds.TryFind(text, out byName)):
+                return byName;
+            case LUA_TUSERDATA when state.Objects.TryGet(L, idx, out object? target) && target is Type hostType:
+                return hostType;
+        }
+        throw Wrong(L, idx, "class");
+    }
+
+    /// <summary>The name a class table carries in its metatable, or null for any other table.</summary>
+    public static string? ClassTableName(IntPtr L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0) return null;
+        string? name = ScriptState.RawGetField(L, -1, "__name") == LUA_TSTRING ? ReadString(L, -1) : null;
+        lua_settop(L, -3);
+        return name;
+    }
+
     public static ScriptFunction? ReadFunction(ScriptState state, IntPtr L, int idx)
     {
         int type = lua_type(L, idx);
