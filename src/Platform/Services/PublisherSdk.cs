@@ -109,16 +109,6 @@ public static unsafe class PublisherSdk
     private static string _token = "";
     private static int _orders;
 
-    public static PublisherSdkSettings Settings
-    {
-        get
-        {
-            lock (Gate) return _settings;
-        }
-    }
-
-    public static bool IsInstalled { get; private set; }
-
     /// <summary>The calls received since <see cref="Install"/>, in order.</summary>
     public static IReadOnlyList<PublisherSdkCall> Calls
     {
@@ -140,14 +130,12 @@ public static unsafe class PublisherSdk
             ResetState();
         }
         NativeLibrary.RegisterStandIn(LibraryName, Entries());
-        IsInstalled = true;
     }
 
     /// <summary>Removes the library: loading it fails from now on, and answers on their way are dropped.</summary>
     public static void Uninstall()
     {
         NativeLibrary.RemoveStandIn(LibraryName);
-        IsInstalled = false;
         lock (Gate) ResetState();
     }
 
