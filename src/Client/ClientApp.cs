@@ -7,7 +7,7 @@ namespace Client;
 
 /// <summary>
 /// The composed client: app environment, preferences and asset loader for the chosen platform road, the boot
-/// settings, and the starting scene (the object "AudioRoot" and the boot object with <see cref="MainStart"/>)
+/// settings, and the starting scene (the object "AudioRoot" and the boot object with the sharing SDK and <see cref="MainStart"/>)
 /// in an engine that a window runs, or headless.
 /// </summary>
 public sealed class ClientApp : IDisposable
@@ -49,7 +49,9 @@ public sealed class ClientApp : IDisposable
         // A window when there is a display and headless was not asked for; otherwise the same frames, nothing drawn.
         var window = new GameWindow(engine, WindowOptions.FromSettings(settings, options.Headless));
         _ = new SceneObject(engine, MainStart.AudioRootName);
-        new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
+        var boot = new SceneObject(engine, BootObjectName);
+        boot.AddComponent<SharingSdk>().Settings = SharingSdkSettings.From(settings);
+        boot.AddComponent<MainStart>();
         return new ClientApp(engine, window);
     }
 

@@ -89,6 +89,7 @@ public sealed class BindCustom
         ["Encrypt"] = typeof(Encrypt),
         ["Ostra.IO.DVFile"] = typeof(DVFile),
         ["OrbexSDKFunc"] = typeof(OrbexSDKFunc),
+        ["ShareFunc"] = typeof(ShareFunc),
         ["Network.NetworkStatus"] = typeof(Network.NetworkStatus),
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),
