@@ -4,4 +4,5 @@ return {
     "Network",
     "Update",
     "Login",
+    "Share",
 }
