@@ -3,6 +3,8 @@ return {
     "Start",
     "Network",
     "Update",
+    "Lists",
+    "Shop",
     "Login",
     "Share",
 }
