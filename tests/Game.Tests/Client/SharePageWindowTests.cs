@@ -61,6 +61,13 @@ public sealed class SharePageWindowTests : IDisposable
         {
             Raylib.UnloadImage(shot);
         }
+
+        // A second share replaces the thumbnail and lets the first one's texture go.
+        TextureBase first = thumb.MainTexture!;
+        sample.Click("Content/Share/Sharing/Screenshot");
+        Assert.True(sample.FramesUntil(() => !ReferenceEquals(thumb.MainTexture, first)));
+        Assert.Equal(2, sdk.Shared.Count);
+        Assert.True(first.IsDestroyed);
         Assert.Empty(_log.Errors());
     }
 }

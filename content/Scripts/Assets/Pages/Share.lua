@@ -23,6 +23,8 @@ local function showLast()
     end
     -- The thumbnail keeps the screenshot's proportions inside its box.
     local scale = math.min(P.box.width / texture.Width, P.box.height / texture.Height)
+    -- The previous thumbnail's pixels are let go with it.
+    if P.thumb.MainTexture ~= nil then Scene.DestroyNow(P.thumb.MainTexture) end
     P.thumb.MainTexture = texture
     P.thumb.Width = math.floor(texture.Width * scale)
     P.thumb.Height = math.floor(texture.Height * scale)
