@@ -8,7 +8,7 @@ namespace Client;
 
 /// <summary>
 /// The composed client: app environment, preferences and asset loader for the chosen platform road, the boot
-/// settings, and the starting scene (the object "AudioRoot" and the boot object with <see cref="MainStart"/>)
+/// settings, and the starting scene (the object "AudioRoot" and the boot object with the sharing SDK and <see cref="MainStart"/>)
 /// in an engine that a window runs, or headless.
 /// </summary>
 public sealed class ClientApp : IDisposable
@@ -46,6 +46,7 @@ public sealed class ClientApp : IDisposable
         var preferences = new Preferences(app.PreferencesPath);
         Preferences.Current = preferences;
         AssetLoader.Current = new AssetLoader(Path.Combine(app.PackagedFolder, "Resources"));
+        PublisherSdk.Install(PublisherSdkSettings.From(settings));
         MainStart.Configure(BootSettings.From(settings), new EngineBootEnvironment(app, preferences));
 
         var engine = new EngineLoop();
@@ -58,7 +59,9 @@ public sealed class ClientApp : IDisposable
         // Sound goes to the device with the window; headless, or with no device, it is mixed and recorded silently.
         AudioMiddleware.UseOutput(window.IsHeadless ? new SilentAudioOutput() : RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new SilentAudioOutput());
         _ = new SceneObject(engine, MainStart.AudioRootName);
-        new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
+        var boot = new SceneObject(engine, BootObjectName);
+        boot.AddComponent<SharingSdk>().Settings = SharingSdkSettings.From(settings);
+        boot.AddComponent<MainStart>();
         return new ClientApp(engine, window, javaClasses);
     }
 

@@ -22,7 +22,7 @@ public partial class MainStart : SceneComponent
     [ScriptHidden]
     public const string AudioConfigFileName = "XHL.acf";
 
-    private static BootSettings _settings = new("", true, "", "", "", "", 0);
+    private static BootSettings _settings = new("", true, "", "", "", "", "");
 
     private static IBootEnvironment? _environment;
 
@@ -61,7 +61,7 @@ public partial class MainStart : SceneComponent
         PathSelect.Environment = environment;
         k = settings.ScriptKey;
         hasAddKey = settings.ScriptsEncrypted;
-        PublisherSdk.PlatformId = settings.PublisherPlatformId;
+        OrbexSDKFunc.gameId = settings.PublisherGameId;
         AudioMiddleware.BasePath = AudioBasePath.Get;
     }
 
@@ -87,7 +87,7 @@ public partial class MainStart : SceneComponent
         {
             SetConfigInfo();
         }
-        catch (Exception e) when (e is KeyNotFoundException or FormatException or InvalidDataException or IOException)
+        catch (Exception e) when (e is KeyNotFoundException or FormatException or InvalidDataException or IOException or NativeLibraryException)
         {
             PlatformLog.Error("configuration error: " + e.Message);
             return;
@@ -176,7 +176,7 @@ public partial class MainStart : SceneComponent
         };
         try
         {
-            ConfigInfo.Apply(text, VersionName, PublisherSdk.GetPlatformId, fields);
+            ConfigInfo.Apply(text, VersionName, OrbexSDKFunc.GetPlatformId, fields);
         }
         finally
         {

@@ -95,6 +95,8 @@ public sealed class BindCustom
         ["ClipboardManager"] = typeof(ClipboardManager),
         ["Encrypt"] = typeof(Encrypt),
         ["Ostra.IO.DVFile"] = typeof(DVFile),
+        ["OrbexSDKFunc"] = typeof(OrbexSDKFunc),
+        ["ShareFunc"] = typeof(ShareFunc),
         ["Network.NetworkStatus"] = typeof(Network.NetworkStatus),
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),

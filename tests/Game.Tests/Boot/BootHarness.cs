@@ -1,5 +1,7 @@
 using ContentBuild;
 using Game.Boot;
+using Game.Bridges;
+using OrbexSDK.Parent;
 using Platform.Engine;
 using Platform.Audio;
 using Platform.Services;
@@ -13,6 +15,8 @@ namespace Game.Tests.Boot;
 public sealed class BootHarness : IDisposable
 {
     public const string Key = "Test-Key-123";
+    public const string PublisherGameId = "4321";
+    public const int PublisherPlatformId = 77;
 
     private static readonly string DefaultConfig =
         "ConfigInfo = {\n  versionType = \"2\", -- C#\n  TaptapAppId = \"app-1\", -- C#\n  TaptapChannel = \"Chan\", -- C#\n" +
@@ -59,7 +63,7 @@ public sealed class BootHarness : IDisposable
         BootStatics.Reset();
         ResetServices();
         MainThread.Capture();
-        MainStart.Configure(new BootSettings(Key, encrypt, "H-value-14char", "AttrKey", "0a1b2c3d4e", "com.example.test", 77), Env);
+        MainStart.Configure(new BootSettings(Key, encrypt, "H-value-14char", "AttrKey", "0a1b2c3d4e", "com.example.test", PublisherGameId), Env);
         Engine = new EngineLoop(Clock);
         Engine.MakeCurrent();
         if (withAudioRoot) AudioRoot = new SceneObject(Engine, MainStart.AudioRootName);
@@ -119,7 +123,9 @@ public sealed class BootHarness : IDisposable
         CrashReportSdk.Reset();
         AnalyticsSdk.Reset();
         StatisticsService.Reset();
-        PublisherSdk.Reset();
+        OrbexSDKEngine.Reset();
+        OrbexSDKFunc.Reset(PublisherGameId);
+        PublisherSdk.Install(new PublisherSdkSettings { PlatformId = PublisherPlatformId, AnswerDelayMilliseconds = 0 });
         AudioMiddleware.Reset();
     }
 

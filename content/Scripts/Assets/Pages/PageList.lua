@@ -6,4 +6,6 @@ return {
     "Lists",
     "Shop",
     "Audio",
+    "Login",
+    "Share",
 }
