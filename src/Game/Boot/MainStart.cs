@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Game.Bridges;
 using Ostra.Algorithm;
 using Ostra.IO;
 using Platform.Engine;
@@ -90,7 +91,7 @@ public partial class MainStart : SceneComponent
             PlatformLog.Error("configuration error: " + e.Message);
             return;
         }
-        StatisticsService.Start(versionType, versionA);
+        StatisticsFunc.Init();
         InitAttribution();
     }
 

@@ -1,5 +1,6 @@
 using Assist;
 using Game.Boot;
+using Game.Bridges;
 using Ostra.Algorithm;
 using Ostra.IO;
 using Platform.Scripting;
@@ -82,6 +83,7 @@ public sealed class BindCustom
         ["Filefun"] = typeof(Filefun),
         ["MainStart"] = typeof(MainStart),
         ["StringFun"] = typeof(StringFun),
+        ["StatisticsFunc"] = typeof(StatisticsFunc),
         ["Ostra.Algorithm.XXTEA"] = typeof(XXTEA),
         ["Assist.Compress"] = typeof(Compress),
         ["Encrypt"] = typeof(Encrypt),

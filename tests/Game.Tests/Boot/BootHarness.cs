@@ -1,5 +1,6 @@
 using ContentBuild;
 using Game.Boot;
+using Game.Bridges;
 using Platform.Engine;
 using Platform.Services;
 
@@ -41,6 +42,7 @@ public sealed class BootHarness : IDisposable
             PackagedAddress = "packaged://boot-" + Guid.NewGuid().ToString("N"),
             Language = SystemLanguage.ChineseTraditional,
         });
+        AppEnvironment.Current = App;
         Preferences = new Preferences(App.PreferencesPath);
         Env = new EngineBootEnvironment(App, Preferences);
 
@@ -106,7 +108,7 @@ public sealed class BootHarness : IDisposable
         AttributionSdk.Reset();
         CrashReportSdk.Reset();
         AnalyticsSdk.Reset();
-        StatisticsService.Reset();
+        StatisticsFunc.Reset();
         PublisherSdk.Reset();
         AudioConfiguration.Reset();
     }
@@ -116,6 +118,7 @@ public sealed class BootHarness : IDisposable
         Engine.DestroyNow(BootObject);
         Boot?.svr?.Dispose();
         UrlFetch.UnmountPackagedFolder(App.PackagedPath);
+        if (AppEnvironment.Current == App) AppEnvironment.Current = null;
         BootStatics.Reset();
         ResetServices();
         try
