@@ -63,6 +63,9 @@ public sealed class LogService : IDisposable
     /// <summary>The status an accepted post is answered with (a test switch; 200 normally).</summary>
     public int AcceptStatus { get; set; } = 200;
 
+    /// <summary>How long each post waits before it is answered (a test switch; none normally).</summary>
+    public TimeSpan AnswerDelay { get; set; } = TimeSpan.Zero;
+
     /// <summary>Writes one line per accepted record to standard output.</summary>
     public bool Echo { get; set; }
 
@@ -155,6 +158,7 @@ public sealed class LogService : IDisposable
                 Monitor.PulseAll(_gate);
             }
             if (Echo) Console.WriteLine("log-service record " + path + " t=" + record.T + " " + body);
+            if (AnswerDelay > TimeSpan.Zero) Thread.Sleep(AnswerDelay);
             response.StatusCode = AcceptStatus;
         }
         catch (Exception e) when (e is IOException or HttpListenerException or DecoderFallbackException)
