@@ -2,8 +2,8 @@
 -- first-run flag, target, versionA, versionB and runBitSize; afterwards the hooks below at every moment.
 -- Modules whose names contain "Assets" are read from the scripts folder, so the game's own modules live there.
 
-local BootScreen = require("Assets.BootScreen")
-local Update = require("Assets.Update")
+local Home = require("Assets.Home")
+local ContentUpdate = require("Assets.Update")
 
 Game = Game or {}
 
@@ -19,16 +19,17 @@ function init(boot, isFirst, target, versionA, versionB, runBitSize)
     Game.versionA = versionA
     Game.versionB = versionB
     Game.runBitSize = runBitSize
+    Game.startFrame = Time.FrameCount
     print(string.format("init: first=%s target=%d version=%d.%d bits=%d channel=%s type=%s",
         tostring(isFirst), target, versionA, versionB, runBitSize, MainStart.channel, MainStart.versionType))
-    BootScreen.Show(Game)
-    Update.Show(Game)
+    Home.Show()
+    ContentUpdate.Start()
 end
 
 function update()
     Game.frames = Game.frames + 1
-    BootScreen.Update(Game)
-    Update.Update(Game)
+    ContentUpdate.Update()
+    Home.Update()
 end
 
 function onApplicationFocus(hasFocus)
@@ -44,6 +45,6 @@ function showError(text)
 end
 
 function closeSocket()
-    BootScreen.Close()
+    Home.Close()
     print("boot component destroyed")
 end

@@ -3,6 +3,7 @@ using Game.Boot;
 using Game.Bridges;
 using Ostra.Algorithm;
 using Ostra.IO;
+using Game.ScriptLib;
 using Platform.Scripting;
 
 namespace Game.Registry;
@@ -92,6 +93,7 @@ public sealed class BindCustom
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),
         ["TCPConn"] = typeof(TCPConn),
+        ["UITableEx"] = typeof(UITableEx),
         ["ListInt"] = typeof(List<int>),
         ["DictIntStr"] = typeof(Dictionary<int, string>),
         ["String"] = typeof(string),
@@ -111,9 +113,25 @@ public sealed class BindCustom
         for (int i = 0; i < Count; i++)
         {
             string name = ScriptNames[i];
-            made[i] = Classes.TryGetValue(name, out Type? type) ? ScriptBinding.For(type, name) : EmptyClassTable(name);
+            made[i] = Classes.TryGetValue(name, out Type? type) ? WithNestedEnums(type, name) : EmptyClassTable(name);
         }
         return made;
+    }
+
+    /// <summary>A class's registration, followed by its public nested enumerations as fields of its class table.</summary>
+    private static ScriptRegistration WithNestedEnums(Type type, string scriptName)
+    {
+        ScriptRegistration main = ScriptBinding.For(type, scriptName);
+        ScriptRegistration[] nested = type.GetNestedTypes()
+            .Where(t => t.IsEnum)
+            .Select(t => ScriptBinding.For(t, scriptName + "." + t.Name))
+            .ToArray();
+        if (nested.Length == 0) return main;
+        return state =>
+        {
+            main(state);
+            foreach (ScriptRegistration registration in nested) registration(state);
+        };
     }
 
     /// <summary>Makes the nested tables of a dotted name where absent; the last one is the class table.</summary>

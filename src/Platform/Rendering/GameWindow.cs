@@ -31,6 +31,8 @@ public sealed class GameWindow : IDisposable
         engine.Render += OnRender;
         if (options.Headless) return;
         RaylibSetup.Configure();
+        // The scripts lay their screens out again when the window's size changes.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {

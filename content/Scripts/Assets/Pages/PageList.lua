@@ -1,0 +1,6 @@
+-- The home screen's pages in tab order: each name is a module in Assets/Pages.
+return {
+    "Start",
+    "Network",
+    "Update",
+}
