@@ -3,4 +3,5 @@ return {
     "Start",
     "Network",
     "Update",
+    "Stats",
 }
