@@ -5,7 +5,9 @@ using Game.Tests.Boot;
 using Game.Tests.Client;
 using Peers.LogService;
 using Platform.Engine;
+using Platform.Rendering;
 using Platform.Ui;
+using Raylib_cs;
 
 namespace Game.Tests.Bridges;
 
@@ -117,5 +119,30 @@ public sealed class StatsPageTests : IDisposable
         Assert.Equal(2, _service.WaitForRecords(2, TimeSpan.FromSeconds(20)).Count);
         Assert.StartsWith("script error 1 raised at frame ", Text(client, "Content/Stats/Actions/Last"));
         Assert.StartsWith("os: android", Text(client, "Content/Stats/Facts/Fact1"));
+
+        // The error button is drawn in its own red where the page put it.
+        string shotFile = Path.Combine(_root, "stats.png");
+        bool? written = null;
+        ScreenCapture.CaptureScreenshot(shotFile, (_, ok) => written = ok);
+        client.Window.RunFrame();
+        Assert.True(written);
+        Image shot = Raylib.LoadImage(shotFile);
+        try
+        {
+            var button = client.Engine.Find("Home/Content/Stats/Actions/RaiseError")!;
+            var centre = client.Window.UiToScreen(new Vector2f(button.Transform.Position.X, button.Transform.Position.Y));
+            int red = 0;
+            for (int dy = -15; dy <= 15; dy += 3)
+            for (int dx = -100; dx <= 100; dx += 5)
+            {
+                var c = Raylib.GetImageColor(shot, (int)centre.X + dx, (int)centre.Y + dy);
+                if (c.R > 150 && c.G is > 50 and < 110 && c.B < 100) red++;
+            }
+            Assert.True(red > 100, $"red button pixels: {red}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
     }
 }

@@ -66,6 +66,10 @@ function Stats.open(root, area)
 
     P.last = Ui.label(panel, "Last", "nothing sent yet", left, top - row / 2, { width = actions.width - 2 * m, color = Ui.colors.dim })
     P.counts = Ui.label(panel, "Counts", "", left, top - row * 3 / 2, { width = actions.width - 2 * m })
+    if StatisticsFunc.URL ~= "" then
+        Ui.label(panel, "Records", "the service lists what it received at " .. StatisticsFunc.URL .. "/", left, top - row * 5 / 2,
+            { width = actions.width - 2 * m, size = "small", color = Ui.colors.dim })
+    end
     Stats.update()
 end
 
