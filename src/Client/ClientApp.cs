@@ -1,6 +1,7 @@
 using Game.Boot;
 using Platform.Engine;
 using Platform.Rendering;
+using Platform.Services;
 
 namespace Client;
 
@@ -13,15 +14,19 @@ public sealed class ClientApp : IDisposable
 {
     public const string BootObjectName = "Main";
 
-    private ClientApp(EngineLoop engine, GameWindow window)
+    private ClientApp(EngineLoop engine, GameWindow window, JavaStandIns javaClasses)
     {
         Engine = engine;
         Window = window;
+        JavaClasses = javaClasses;
     }
 
     public EngineLoop Engine { get; }
 
     public GameWindow Window { get; }
+
+    /// <summary>The stand-ins of the app's Java classes (store, notifications, phone, activity).</summary>
+    public JavaStandIns JavaClasses { get; }
 
     /// <summary>The packaged folder the options ask for, or the built sample's folder of the road.</summary>
     public static string ContentFolder(ClientOptions options, string baseDir) =>
@@ -46,9 +51,12 @@ public sealed class ClientApp : IDisposable
         engine.MakeCurrent();
         // A window when there is a display and headless was not asked for; otherwise the same frames, nothing drawn.
         var window = new GameWindow(engine, WindowOptions.FromSettings(settings, options.Headless));
+        var javaClasses = JavaStandIns.Register(settings, () => window.ClipboardText);
+        var toasts = new SceneObject(engine, "Notifications").AddComponent<NotificationToast>();
+        toasts.Source = javaClasses.Notifications;
         _ = new SceneObject(engine, MainStart.AudioRootName);
         new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
-        return new ClientApp(engine, window);
+        return new ClientApp(engine, window, javaClasses);
     }
 
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run, then quits the engine.</summary>
@@ -63,5 +71,9 @@ public sealed class ClientApp : IDisposable
         }
     }
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        Window.Dispose();
+        JavaClasses.Dispose();
+    }
 }

@@ -106,7 +106,7 @@ public partial class MainStart : SceneComponent
         }
         PathSelect.initPath();
         AppFirst();
-        if (appId.Length > 0) AnalyticsSdk.StartTracking(appId, channel, "");
+        if (appId.Length > 0) SdkFunction.onStart(appId, channel, "", 1);
     }
 
     /// <summary>The build check: a build whose first start is done starts the script host at once.</summary>

@@ -1,10 +1,13 @@
 using Assist;
 using Game.Boot;
 using Game.Bridges;
+using Game.ScriptLib;
 using Ostra.Algorithm;
 using Ostra.IO;
-using Game.ScriptLib;
+using Ostra.PaymentPlatform;
+using Ostra.PhoneInfo;
 using Platform.Scripting;
+using Platform.Services;
 
 namespace Game.Registry;
 
@@ -81,18 +84,26 @@ public sealed class BindCustom
     /// <summary>The classes that are built, by script name; every other entry is an empty class table.</summary>
     private static readonly Dictionary<string, Type> Classes = new(StringComparer.Ordinal)
     {
+        ["AttributionEvents"] = typeof(AttributionEvents),
         ["Filefun"] = typeof(Filefun),
         ["MainStart"] = typeof(MainStart),
         ["StringFun"] = typeof(StringFun),
         ["StatisticsFunc"] = typeof(StatisticsFunc),
         ["Ostra.Algorithm.XXTEA"] = typeof(XXTEA),
+        ["AttributionManager"] = typeof(AttributionManager),
         ["Assist.Compress"] = typeof(Compress),
+        ["ClipboardManager"] = typeof(ClipboardManager),
         ["Encrypt"] = typeof(Encrypt),
         ["Ostra.IO.DVFile"] = typeof(DVFile),
         ["Network.NetworkStatus"] = typeof(Network.NetworkStatus),
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),
+        ["Ostra.PaymentPlatform.GooglePay"] = typeof(GooglePay),
+        ["Ostra.PhoneInfo.PhoneInfoUtils"] = typeof(PhoneInfoUtils),
+        ["LocalNotification"] = typeof(LocalNotification),
+        ["SdkFunction"] = typeof(SdkFunction),
         ["TCPConn"] = typeof(TCPConn),
+        ["TimeZone"] = typeof(Game.Bridges.TimeZone),
         ["UITableEx"] = typeof(UITableEx),
         ["ListInt"] = typeof(List<int>),
         ["DictIntStr"] = typeof(Dictionary<int, string>),

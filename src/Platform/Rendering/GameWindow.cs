@@ -73,6 +73,16 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The desktop clipboard's text; "" when headless or when the clipboard holds no text. Main thread only.</summary>
+    public string ClipboardText
+    {
+        get => _open ? Raylib.GetClipboardText_() ?? "" : "";
+        set
+        {
+            if (_open) Raylib.SetClipboardText(value);
+        }
+    }
+
     /// <summary>A window pixel (y down, origin top-left) in UI space (origin at the centre, y up).</summary>
     public Vector2f ScreenToUi(float x, float y) => new(x - Width / 2f, Height / 2f - y);
 

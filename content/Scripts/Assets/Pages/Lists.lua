@@ -3,43 +3,27 @@
 -- that come into range through its callback.
 local Page = { title = "Lists" }
 
-local TextColor = Color(0.92, 0.94, 0.96, 1)
-local DimColor = Color(0.6, 0.65, 0.72, 1)
+local Ui = require("Assets.Ui")
+
 local RowColor = Color(0.17, 0.21, 0.29, 1)
 local CellColor = Color(0.22, 0.3, 0.42, 1)
-local ButtonColor = Color(0.2, 0.45, 0.8, 1)
-local BackColor = Color(0.1, 0.12, 0.17, 1)
 
 local Servers = 100000
 local Items = 2400
 local Regions = { "Asia", "Europe", "America", "Oceania" }
 local Kinds = { "Sword", "Shield", "Potion", "Scroll", "Ring", "Bow" }
 
-local function place(obj, x, y)
-    obj.Transform.LocalPosition = Vector3(x, y, 0)
-    return obj
-end
-
 local function sprite(parent, name, x, y, width, height, color, depth)
-    local obj = place(UiTools.AddChild(parent, name), x, y)
-    local s = obj:AddComponent("SpriteWidget")
-    s.Width, s.Height, s.Color, s.Depth = width, height, color, depth
-    return obj, s
+    return Ui.box(parent, name, x, y, width, height, color, depth)
 end
 
 local function label(parent, name, text, x, y, size, color, width)
-    local obj = place(UiTools.AddChild(parent, name), x, y)
-    local l = obj:AddComponent("LabelWidget")
-    l.Pivot = WidgetPivot.Left
-    l.Width, l.Height = width or 400, size + 8
-    l.Overflow = LabelOverflow.ClampContent
-    l.FontSize, l.Color, l.Depth, l.Text = size, color, 12, text
-    return l
+    return Ui.label(parent, name, text, x, y, { size = size, color = color, width = width, depth = 12 })
 end
 
 -- A scroll view of the given size at (x, y) with a table below it; the template's pivot is its centre.
 local function scrollTable(parent, name, x, y, width, height, columns, count, itemW, itemH, template, fill)
-    local view = place(UiTools.AddChild(parent, name), x, y)
+    local view = Ui.child(parent, name, x, y)
     local panel = view:AddComponent("ClipPanel")
     panel.Clipping = PanelClipping.SoftClip
     panel.ClipSoftness = Vector2(4, 4)
@@ -49,7 +33,7 @@ local function scrollTable(parent, name, x, y, width, height, columns, count, it
     scroll.MovementKind = ScrollArea.Movement.Vertical
     -- The table clamps its own end; the content bounds of a recycled list are only the rows in view.
     scroll.RestrictWithinPanel = false
-    sprite(parent, name .. "Back", x, y, width, height, BackColor, 1)
+    sprite(parent, name .. "Back", x, y, width, height, Ui.colors.inset, 1)
 
     local table = UiTools.AddChild(view, "Table"):AddComponent(UITableEx)
     table.columns = columns
@@ -76,61 +60,62 @@ local function keepInside(list)
     end
 end
 
-local function button(parent, name, text, x, y, onClick)
-    local obj = sprite(parent, name, x, y, 150, 44, ButtonColor, 5)
-    local l = label(obj, "Text", text, -64, 0, 20, TextColor, 130)
-    l.Depth = 13
-    ClickListener.Get(obj).OnClick = onClick
-    return obj
-end
-
 function Page.open(root, area)
     Page.root = root
-    local paneH = math.max(240, area.height - 120)
-    local serverW = math.min(560, area.width * 0.5 - 40)
-    local gridW = math.min(4 * 110, area.width * 0.5 - 40)
+    local m = Ui.margin()
+    local buttonH = Ui.px(44)
+    local headH = Ui.font("heading") + m
+    local paneH = math.max(Ui.px(200), area.height - headH - buttonH - Ui.font("small") - 3 * m)
+    local serverW = math.min(Ui.px(560), area.width * 0.5 - 2 * m)
+    local gridW = math.min(Ui.px(4 * 120), area.width * 0.5 - 2 * m)
     local leftX = -area.width * 0.25
     local rightX = area.width * 0.25
-    local top = area.height * 0.5 - 30
+    local top = area.height * 0.5 - Ui.font("heading") / 2
+    local paneY = top - headH / 2 - paneH / 2
+    local by = paneY - paneH / 2 - m - buttonH / 2
 
-    label(root, "ServersTitle", "Servers · 服务器 (" .. Servers .. ")", leftX - serverW * 0.5, top, 24, TextColor, serverW)
-    label(root, "ItemsTitle", "Items · 物品 (" .. Items .. ")", rightX - gridW * 0.5, top, 24, TextColor, gridW)
-    Page.status = label(root, "Status", "", leftX - serverW * 0.5, -area.height * 0.5 + 20, 18, DimColor, area.width - 80)
+    label(root, "ServersTitle", "Servers · 服务器 (" .. Servers .. ")", leftX - serverW * 0.5, top, "heading", Ui.colors.heading, serverW)
+    label(root, "ItemsTitle", "Items · 物品 (" .. Items .. ")", rightX - gridW * 0.5, top, "heading", Ui.colors.heading, gridW)
+    Page.status = label(root, "Status", "", -area.width * 0.5 + m, -area.height * 0.5 + Ui.font("small") / 2, "small",
+        Ui.colors.dim, area.width - 2 * m)
 
-    local rowTemplate = sprite(root, "RowTemplate", 0, 0, serverW - 8, 40, RowColor, 4)
-    label(rowTemplate, "Name", "", -serverW * 0.5 + 14, 6, 18, TextColor, serverW - 40)
-    label(rowTemplate, "Info", "", -serverW * 0.5 + 14, -11, 14, DimColor, serverW - 40)
+    local rowH = Ui.px(48)
+    local rowTemplate = sprite(root, "RowTemplate", 0, 0, serverW - 8, rowH, RowColor, 4)
+    label(rowTemplate, "Name", "", -serverW * 0.5 + m, rowH * 0.22, "body", Ui.colors.text, serverW - 2 * m)
+    label(rowTemplate, "Info", "", -serverW * 0.5 + m, -rowH * 0.25, "small", Ui.colors.dim, serverW - 2 * m)
     rowTemplate:SetActive(false)
 
-    local cellTemplate = sprite(root, "CellTemplate", 0, 0, gridW / 4 - 10, 90, CellColor, 4)
-    label(cellTemplate, "Kind", "", -gridW / 8 + 8, 18, 16, TextColor, gridW / 4 - 16)
-    label(cellTemplate, "Level", "", -gridW / 8 + 8, -14, 14, DimColor, gridW / 4 - 16)
+    local cellW, cellH = gridW / 4 - 8, Ui.px(96)
+    local cellTemplate = sprite(root, "CellTemplate", 0, 0, cellW, cellH, CellColor, 4)
+    label(cellTemplate, "Kind", "", -cellW / 2 + 6, cellH * 0.18, "small", Ui.colors.text, cellW - 12)
+    label(cellTemplate, "Level", "", -cellW / 2 + 6, -cellH * 0.18, "small", Ui.colors.dim, cellW - 12)
     cellTemplate:SetActive(false)
+    Page.rowStep = rowH + 4
 
-    Page.servers = scrollTable(root, "ServerView", leftX, 0, serverW, paneH, 1, Servers, serverW - 8, 40, rowTemplate,
+    Page.servers = scrollTable(root, "ServerView", leftX, paneY, serverW, paneH, 1, Servers, serverW - 8, rowH, rowTemplate,
         function(item, index)
-            item.Transform:Find("Name"):GetComponent("LabelWidget").Text =
+            item.Transform:Find("Name").SceneObject:GetComponent("LabelWidget").Text =
                 string.format("#%06d  %s-%d", index + 1, Regions[index % #Regions + 1], index // 100 + 1)
-            item.Transform:Find("Info"):GetComponent("LabelWidget").Text =
+            item.Transform:Find("Info").SceneObject:GetComponent("LabelWidget").Text =
                 string.format("ping %d ms · %d players", 20 + (index * 37) % 180, (index * 7919) % 5000)
             Page.filled = (Page.filled or 0) + 1
         end)
-    Page.grid = scrollTable(root, "GridView", rightX, 0, gridW, paneH, 4, Items, gridW / 4 - 10, 90, cellTemplate,
+    Page.grid = scrollTable(root, "GridView", rightX, paneY, gridW, paneH, 4, Items, cellW, cellH, cellTemplate,
         function(item, index)
-            item.Transform:Find("Kind"):GetComponent("LabelWidget").Text = Kinds[index % #Kinds + 1] .. " " .. (index + 1)
-            item.Transform:Find("Level"):GetComponent("LabelWidget").Text = "Lv " .. (index % 60 + 1)
+            item.Transform:Find("Kind").SceneObject:GetComponent("LabelWidget").Text = Kinds[index % #Kinds + 1] .. " " .. (index + 1)
+            item.Transform:Find("Level").SceneObject:GetComponent("LabelWidget").Text = "Lv " .. (index % 60 + 1)
             Page.filled = (Page.filled or 0) + 1
         end)
 
-    local by = -area.height * 0.5 + 60
-    button(root, "Top", "Top", leftX - 170, by, function() Page.servers.table:MoveToIndex(0, 8) end)
-    button(root, "Jump", "Jump", leftX, by, function()
+    local bw = Ui.px(120)
+    Ui.button(root, "Top", "Top", leftX - bw - m, by, bw, buttonH, function() Page.servers.table:MoveToIndex(0, 8) end)
+    Ui.button(root, "Jump", "Jump", leftX, by, bw, buttonH, function()
         Page.jumpTo = math.random(0, Servers - 1)
         Page.servers.table:MoveToIndex(Page.jumpTo, 8)
     end)
-    button(root, "End", "End", leftX + 170, by, function() Page.servers.table:MoveToIndex(Servers - 1, 8) end)
-    button(root, "GridTop", "Top", rightX - 85, by, function() Page.grid.table:MoveToIndex(0, 8) end)
-    button(root, "GridEnd", "End", rightX + 85, by, function() Page.grid.table:MoveToIndex(Items - 1, 8) end)
+    Ui.button(root, "End", "End", leftX + bw + m, by, bw, buttonH, function() Page.servers.table:MoveToIndex(Servers - 1, 8) end)
+    Ui.button(root, "GridTop", "Top", rightX - bw / 2 - m / 2, by, bw, buttonH, function() Page.grid.table:MoveToIndex(0, 8) end)
+    Ui.button(root, "GridEnd", "End", rightX + bw / 2 + m / 2, by, bw, buttonH, function() Page.grid.table:MoveToIndex(Items - 1, 8) end)
 end
 
 function Page.update()
@@ -138,14 +123,14 @@ function Page.update()
     keepInside(Page.servers)
     keepInside(Page.grid)
     local rc = Page.servers.table:GetRC()
-    local first = math.floor(Page.servers.table:GetOffset().y / 44)
+    local first = math.floor(Page.servers.table:GetOffset().y / Page.rowStep + 0.5)
     Page.status.Text = string.format("server list: line %d of %d · rows filled by the callback: %d%s",
         math.max(0, first) + 1, math.floor(rc.y), Page.filled or 0,
         Page.jumpTo and (" · jumped to #" .. string.format("%06d", Page.jumpTo + 1)) or "")
 end
 
 function Page.close()
-    Page.servers, Page.grid, Page.jumpTo, Page.filled = nil, nil, nil, nil
+    Page.servers, Page.grid, Page.jumpTo, Page.filled, Page.status = nil, nil, nil, nil, nil
 end
 
 return Page

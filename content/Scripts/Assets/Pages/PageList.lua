@@ -3,5 +3,7 @@ return {
     "Start",
     "Network",
     "Update",
+    "Lists",
+    "Shop",
     "Stats",
 }

@@ -69,6 +69,7 @@ public sealed class SceneObject : EngineObject
 
     public SceneComponent AddComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!typeof(SceneComponent).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
         return Attach((SceneComponent)Activator.CreateInstance(type, nonPublic: true)!);
