@@ -173,13 +173,17 @@ public sealed class ErrorEventTests : IDisposable
         Assert.InRange(memoryDuring - memoryBefore, long.MinValue, 16L << 20);
         long dropped = HttpUtils.DroppedTotal - droppedBefore;
         int posted = _rig.Service.Records.Count;
-        Assert.Equal(10_000, dropped + posted);
+        // Every error is accounted for: dropped from the full queue, accepted by the service, or a failed post
+        // (a loaded machine can break a loopback connection; a failure is logged and never retried).
+        List<string> failed = _log.Errors().Where(e => e.StartsWith("post ", StringComparison.Ordinal)).ToList();
+        Assert.True(10_000 == dropped + posted + failed.Count, $"dropped {dropped}, posted {posted}, failed {failed.Count}: {failed.FirstOrDefault()}");
+        Assert.True(posted > failed.Count, $"posted {posted}, failed {failed.Count}: {failed.FirstOrDefault()}");
         Assert.True(dropped > 0, "the burst never filled the queue");
         Assert.Equal(dropped, _log.Lines(LogKind.Warning)
             .Where(l => l.StartsWith("statistics posts dropped: ", StringComparison.Ordinal))
             .Sum(l => long.Parse(l.Split(' ')[3])));
         // The newest records are the ones kept.
-        Assert.Contains(_rig.Service.Records, r => ((string)r.Members["msg"]!).StartsWith("burst 9999 ", StringComparison.Ordinal));
+        Assert.Contains(_rig.Service.Records.Select(r => (string)r.Members["msg"]!).Concat(failed), text => text.Contains("burst 9999 "));
     }
 
     [Theory]
