@@ -172,7 +172,7 @@ public sealed class ErrorEventTests : IDisposable
         Assert.InRange(threadsDuring - threadsBefore, -50, 20);
         Assert.InRange(memoryDuring - memoryBefore, long.MinValue, 16L << 20);
         long dropped = HttpUtils.DroppedTotal - droppedBefore;
-        int posted = _rig.Service.Records.Count;
+        int posted = _rig.Service.AcceptedCount;
         // Every error is accounted for: dropped from the full queue, accepted by the service, or a failed post
         // (a loaded machine can break a loopback connection; a failure is logged and never retried).
         List<string> failed = _log.Errors().Where(e => e.StartsWith("post ", StringComparison.Ordinal)).ToList();

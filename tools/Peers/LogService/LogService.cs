@@ -37,6 +37,7 @@ public sealed class LogService : IDisposable
     private readonly object _gate = new();
     private readonly List<LogRecord> _records = new();
     private readonly List<string> _rejections = new();
+    private int _accepted;
 
     public LogService(string key, int port = 0)
     {
@@ -68,6 +69,12 @@ public sealed class LogService : IDisposable
 
     /// <summary>Writes one line per accepted record to standard output.</summary>
     public bool Echo { get; set; }
+
+    /// <summary>Posts accepted since the start, the ones no longer kept included.</summary>
+    public int AcceptedCount
+    {
+        get { lock (_gate) return _accepted; }
+    }
 
     public IReadOnlyList<LogRecord> Records
     {
@@ -154,6 +161,7 @@ public sealed class LogService : IDisposable
             lock (_gate)
             {
                 _records.Add(record);
+                _accepted++;
                 if (_records.Count > KeptRecords) _records.RemoveAt(0);
                 Monitor.PulseAll(_gate);
             }
