@@ -92,7 +92,7 @@ public partial class MainStart : SceneComponent
             PlatformLog.Error("configuration error: " + e.Message);
             return;
         }
-        StatisticsService.Start(versionType, versionA);
+        StatisticsFunc.Init();
         InitAttribution();
     }
 

@@ -89,6 +89,7 @@ public sealed class BindCustom
         ["Filefun"] = typeof(Filefun),
         ["MainStart"] = typeof(MainStart),
         ["StringFun"] = typeof(StringFun),
+        ["StatisticsFunc"] = typeof(StatisticsFunc),
         ["Ostra.Algorithm.XXTEA"] = typeof(XXTEA),
         ["AttributionManager"] = typeof(AttributionManager),
         ["Assist.Compress"] = typeof(Compress),

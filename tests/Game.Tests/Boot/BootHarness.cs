@@ -57,6 +57,7 @@ public sealed class BootHarness : IDisposable
             PackagedAddress = "packaged://boot-" + Guid.NewGuid().ToString("N"),
             Language = SystemLanguage.ChineseTraditional,
         });
+        AppEnvironment.Current = App;
         Preferences = new Preferences(App.PreferencesPath);
         Env = new EngineBootEnvironment(App, Preferences);
 
@@ -122,7 +123,7 @@ public sealed class BootHarness : IDisposable
         AttributionSdk.Reset();
         CrashReportSdk.Reset();
         AnalyticsSdk.Reset();
-        StatisticsService.Reset();
+        StatisticsFunc.Reset();
         OrbexSDKEngine.Reset();
         OrbexSDKFunc.Reset(PublisherGameId);
         PublisherSdk.Install(new PublisherSdkSettings { PlatformId = PublisherPlatformId, AnswerDelayMilliseconds = 0 });
@@ -134,6 +135,7 @@ public sealed class BootHarness : IDisposable
         Engine.DestroyNow(BootObject);
         Boot?.svr?.Dispose();
         UrlFetch.UnmountPackagedFolder(App.PackagedPath);
+        if (AppEnvironment.Current == App) AppEnvironment.Current = null;
         BootStatics.Reset();
         ResetServices();
         try

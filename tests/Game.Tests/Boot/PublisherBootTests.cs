@@ -1,3 +1,4 @@
+using Game.Bridges;
 using Game.Boot;
 using OrbexSDK.Parent;
 using Platform.Services;
@@ -34,7 +35,7 @@ public sealed class PublisherBootTests : IDisposable
         Assert.Empty(HookRecord.Read());
         // Making the bridge asks the library nothing but the platform id: no registration, no initialisation.
         Assert.All(PublisherSdk.Calls, c => Assert.Equal("OrbexSDK_nativeGetPlatformId", c.Entry));
-        Assert.True(StatisticsService.IsStarted);
+        Assert.True(StatisticsFunc.HoldsLogListener);
 
         boot.Engine.Step(1.0 / 60);
         boot.FramesWhile(() => component.AudioCopyPending);
@@ -50,7 +51,7 @@ public sealed class PublisherBootTests : IDisposable
         boot.Start();
 
         Assert.Contains(_log.Errors(), e => e.StartsWith("configuration error:") && e.Contains("\"OrbexSDKProtocol\""));
-        Assert.False(StatisticsService.IsStarted);
+        Assert.False(StatisticsFunc.HoldsLogListener);
         Assert.Empty(AttributionSdk.Calls);
         Assert.Equal(("4", "TapTap"), (MainStart.versionType, MainStart.channel));
         Assert.Contains("init userdata true 3 1 1 0", HookRecord.Read());
@@ -65,7 +66,7 @@ public sealed class PublisherBootTests : IDisposable
 
         Assert.Equal("Chan", MainStart.channel);
         Assert.Null(boot.Engine.Find(OrbexSDKSingletonHost<OrbexSDK.Parent.OrbexSDK>.SceneObjectName));
-        Assert.True(StatisticsService.IsStarted);
+        Assert.True(StatisticsFunc.HoldsLogListener);
         Assert.Empty(_log.Errors());
     }
 }

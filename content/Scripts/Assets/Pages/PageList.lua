@@ -8,4 +8,5 @@ return {
     "Audio",
     "Login",
     "Share",
+    "Stats",
 }
