@@ -13,6 +13,9 @@ function main()
 end
 
 function init(boot, isFirst, target, versionA, versionB, runBitSize)
+    -- On a phone crash reporting takes the log listener before the first frame; taking it back keeps script
+    -- errors reaching the log service.
+    StatisticsFunc.Init()
     Game.boot = boot
     Game.isFirst = isFirst
     Game.target = target

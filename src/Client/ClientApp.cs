@@ -1,4 +1,5 @@
 using Game.Boot;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Rendering;
 using Platform.Services;
@@ -7,7 +8,7 @@ namespace Client;
 
 /// <summary>
 /// The composed client: app environment, preferences and asset loader for the chosen platform road, the boot
-/// settings, and the starting scene (the object "AudioRoot" and the boot object with <see cref="MainStart"/>)
+/// settings, and the starting scene (the object "AudioRoot" and the boot object with the sharing SDK and <see cref="MainStart"/>)
 /// in an engine that a window runs, or headless.
 /// </summary>
 public sealed class ClientApp : IDisposable
@@ -45,6 +46,7 @@ public sealed class ClientApp : IDisposable
         var preferences = new Preferences(app.PreferencesPath);
         Preferences.Current = preferences;
         AssetLoader.Current = new AssetLoader(Path.Combine(app.PackagedFolder, "Resources"));
+        PublisherSdk.Install(PublisherSdkSettings.From(settings));
         MainStart.Configure(BootSettings.From(settings), new EngineBootEnvironment(app, preferences));
 
         var engine = new EngineLoop();
@@ -54,8 +56,12 @@ public sealed class ClientApp : IDisposable
         var javaClasses = JavaStandIns.Register(settings, () => window.ClipboardText);
         var toasts = new SceneObject(engine, "Notifications").AddComponent<NotificationToast>();
         toasts.Source = javaClasses.Notifications;
+        // Sound goes to the device with the window; headless, or with no device, it is mixed and recorded silently.
+        AudioMiddleware.UseOutput(window.IsHeadless ? new SilentAudioOutput() : RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new SilentAudioOutput());
         _ = new SceneObject(engine, MainStart.AudioRootName);
-        new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
+        var boot = new SceneObject(engine, BootObjectName);
+        boot.AddComponent<SharingSdk>().Settings = SharingSdkSettings.From(settings);
+        boot.AddComponent<MainStart>();
         return new ClientApp(engine, window, javaClasses);
     }
 
@@ -73,6 +79,7 @@ public sealed class ClientApp : IDisposable
 
     public void Dispose()
     {
+        AudioMiddleware.UseOutput(new SilentAudioOutput());
         Window.Dispose();
         JavaClasses.Dispose();
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using Game.Bridges;
 using Ostra.Algorithm;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Scripting;
 using Platform.Services;
@@ -166,7 +167,7 @@ public partial class MainStart
     /// <summary>Schedules a restart of the script host one second from now; the scripts keep running until then.</summary>
     public void Restart()
     {
-        foreach (string sheet in RestartCueSheets) AudioConfiguration.RemoveCueSheet(sheet);
+        foreach (string sheet in RestartCueSheets) AudioMiddleware.RemoveCueSheet(sheet);
         Invoke(nameof(DoRestart), 1.0f);
     }
 

@@ -5,4 +5,8 @@ return {
     "Update",
     "Lists",
     "Shop",
+    "Audio",
+    "Login",
+    "Share",
+    "Stats",
 }
