@@ -47,6 +47,22 @@ local function tabRows(count, width)
     return perRow, rows, tabWidth
 end
 
+-- A point of UI space as window pixels from the top left, "x,y".
+local function screenPoint(x, y)
+    return string.format("%d,%d", math.floor(H.width / 2 + x), math.floor(H.height / 2 - y))
+end
+
+-- Where the buttons that a page made as it opened are on the screen, for whoever drives the window from outside.
+local function logButtons(entry, buttons)
+    if #buttons == 0 then return end
+    local places = {}
+    for i, button in ipairs(buttons) do
+        local p = button.object.Transform.Position
+        places[i] = Ui.pathOf(button.object):sub(#entry.name + 2) .. " " .. screenPoint(p.x, p.y)
+    end
+    Log.Info("home: page " .. entry.name .. " buttons at " .. table.concat(places, "; "))
+end
+
 local function build()
     local width, height = Screen.Width, Screen.Height
     H.width, H.height = width, height
@@ -77,7 +93,7 @@ local function build()
         local y = tabsTop - row * (tabHeight + m / 2) - tabHeight / 2
         H.tabs[i] = Ui.button(tabs, entry.name, entry.title, x, y, tabWidth, tabHeight,
             function() Home.Open(i) end, { color = Ui.colors.tab })
-        H.tabCentres[i] = string.format("%s %d,%d", entry.name, math.floor(width / 2 + x), math.floor(height / 2 - y))
+        H.tabCentres[i] = entry.name .. " " .. screenPoint(x, y)
     end
 
     local contentTop = tabsTop - rows * (tabHeight + m / 2)
@@ -138,13 +154,17 @@ function Home.Open(index)
         showProblem(open, "this page does not load: " .. entry.problem)
         return
     end
+    local buttons = {}
+    Ui.collectButtons(buttons)
     local ok, err = pcall(entry.page.open, open.root, { width = H.area.width, height = H.area.height })
+    Ui.collectButtons(nil)
     if not ok then
         Log.Error("home: page " .. entry.name .. " failed to open: " .. tostring(err))
         showProblem(open, "this page failed to open: " .. tostring(err))
         return
     end
     Log.Info("home: page " .. entry.name .. " opened")
+    logButtons(entry, buttons)
 end
 
 local function relayout()

@@ -123,9 +123,38 @@ function Ui.status(parent, name, x, y, options)
     return widget
 end
 
+-- The state each status label reported last, so that the log hears of each change once.
+local reported = setmetatable({}, { __mode = "k" })
+
+-- Where a widget is below the home screen's content area ("Page/Panel/Name"); the whole path elsewhere.
+function Ui.pathOf(widget)
+    local names = {}
+    local transform = widget.Transform
+    while transform ~= nil and transform.SceneObject.Name ~= "Content" do
+        table.insert(names, 1, transform.SceneObject.Name)
+        transform = transform.Parent
+    end
+    return table.concat(names, "/")
+end
+
+-- Sets a status text with the colour of its state. A change of state is logged, by the label's place and the
+-- state only: status texts may name servers, which stay out of the log.
 function Ui.setStatus(widget, text, state)
     widget.Text = text
     widget.Color = Ui.statusColor(state)
+    local kind = StatusColors[state] and state or "idle"
+    if reported[widget] ~= kind then
+        reported[widget] = kind
+        Log.Info("status " .. Ui.pathOf(widget) .. ": " .. kind)
+    end
+end
+
+-- The list that every button made goes into while one is set (see Ui.collectButtons).
+local collected = nil
+
+-- Until called with nil, every button made is added to `list` as { object = ..., handle = ... }.
+function Ui.collectButtons(list)
+    collected = list
 end
 
 -- A button centred at (x, y) with a caption; onClick runs on a click while the button is enabled. It darkens
@@ -157,6 +186,7 @@ function Ui.button(parent, name, text, x, y, width, height, onClick, options)
         if handle.enabled and onClick then onClick() end
     end
     if options.enabled == false then handle.SetEnabled(false) end
+    if collected then collected[#collected + 1] = { object = obj, handle = handle } end
     return handle
 end
 

@@ -234,6 +234,7 @@ public sealed class HomeScreenWindowTests : IDisposable
         int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         _tcpEcho = "127.0.0.1:" + port;
+        using var log = new LogCapture();
         using ClientApp client = StartSample(headless: true);
         Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
         Click(client, "Tabs/Network");
@@ -243,6 +244,10 @@ public sealed class HomeScreenWindowTests : IDisposable
         var status = Label(client, "Content/Network/EchoPanel/Status");
         Assert.True(status.Color.R > 0.9f && status.Color.G < 0.6f, $"status colour {status.Color}");
         Assert.False(client.Engine.Find("Home/Content/Network/EchoPanel/Send")!.GetComponent<Button>()!.IsEnabled);
+        // Each change of the status is logged once, by the label's place; the server's address stays out of the log.
+        Assert.Equal(["status Network/EchoPanel/Status: connecting", "status Network/EchoPanel/Status: failed"],
+            log.Lines(LogKind.Info).Where(l => l.StartsWith("status Network/EchoPanel/", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.All(), line => line.Contains(":" + port));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using ContentBuild;
 using Peers.Content;
 using Peers.Gateway;
+using Peers.LogService;
 using Peers.Tcp;
 using Platform.Engine;
 using Xunit.Abstractions;
@@ -31,17 +32,43 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    /// <summary>A step of a page's check: a click on one of its buttons (by its place below the page), a log line to wait for, or a condition.</summary>
+    private abstract record Step;
+
+    private sealed record Press(string Button) : Step;
+
+    private sealed record Expect(string Line) : Step;
+
+    private sealed record Until(string What, Func<bool> Done) : Step;
+
     /// <summary>
-    /// Log lines each page shows working, looked for since the latest start of the scripts. Every page of the
-    /// page list needs an entry here (a page logs a line when it first shows its feature working).
+    /// How each page shows its feature working: status changes ("status Page/Panel/Label: state") and lines the
+    /// page logs, after clicks on its buttons where the feature needs them. Every page of the page list needs an
+    /// entry here.
     /// </summary>
-    private static readonly Dictionary<string, string[]> FirstResults = new()
+    private static Dictionary<string, Step[]> FirstResults(LogService logService) => new()
     {
-        ["Start"] = ["home: page Start opened"],
-        ["Network"] = ["network: TCP echo echoed 1.2: hello #1 你好", "network: Gateway chat echoed 1.2: hello #1 你好"],
-        ["Update"] = ["home: page Update opened", "update: the content is up to date"],
-        ["Lists"] = ["lists: rows shown"],
-        ["Shop"] = ["shop: connected to the store"],
+        ["Start"] = [new Expect("home: page Start opened")],
+        ["Network"] =
+        [
+            new Expect("status Network/EchoPanel/Status: connected"), new Expect("network: TCP echo echoed 1.2: hello #1 你好"),
+            new Expect("status Network/GatewayPanel/Status: connected"), new Expect("network: Gateway chat echoed 1.2: hello #1 你好"),
+        ],
+        ["Update"] = [new Expect("update: the content is up to date"), new Expect("status Update/Panel/Status: connected")],
+        ["Lists"] = [new Expect("lists: rows shown")],
+        ["Shop"] = [new Expect("status Shop/Store/Status: connected")],
+        ["Audio"] = [new Expect("status Audio/MusicPanel/MusicStatus: connected")],
+        ["Login"] =
+        [
+            new Press("Account/Init"), new Expect("status Login/Account/InitCode: connected"),
+            new Press("Account/LogIn"), new Expect("status Login/Account/LoginCode: connected"),
+        ],
+        ["Share"] = [new Press("Sharing/Screenshot"), new Expect("status Share/Sharing/Status: connected")],
+        ["Stats"] =
+        [
+            new Expect("status Stats/Actions/Service: connected"), new Press("Actions/SendEvent"),
+            new Until("a record at the log service", () => logService.AcceptedCount > 0),
+        ],
     };
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));
@@ -90,12 +117,14 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
         using var gateway = new GatewayPeer();
         int gatewayPort = gateway.ListenKorvel();
         using var server = new ContentServer(Path.Combine(packaged, UpdatePackager.ServerFolder));
+        using var logService = new LogService(settings.Get(LogServiceTool.KeySetting, ""));
         string title = "Smoke " + Guid.NewGuid().ToString("N");
         StartClient(Path.Combine(packaged, "android"), new Dictionary<string, string>
         {
             [AppSettings.EnvironmentName("server.tcp_echo")] = "127.0.0.1:" + echo.Port,
             [AppSettings.EnvironmentName("server.gateway")] = "127.0.0.1:" + gatewayPort,
             [AppSettings.EnvironmentName("server.content_url")] = server.BaseUrl,
+            [AppSettings.EnvironmentName("statistics.url")] = logService.BaseUrl,
             [AppSettings.EnvironmentName("window.title")] = title,
         });
 
@@ -105,15 +134,34 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
         WaitFor("update: the content is up to date", restarted);
         string window = FindWindow(title);
 
-        var tabs = Tabs(restarted);
+        var results = FirstResults(logService);
+        var tabs = Places(restarted);
         Assert.Equal(PageList(), tabs.Keys.ToList());
         WindowShot? previous = null;
         // The first page is open already, so its tab is clicked last, when another page is open.
         foreach (var (page, at) in tabs.Skip(1).Append(tabs.First()))
         {
-            Assert.True(FirstResults.TryGetValue(page, out var results), $"no first result is known for the page {page}");
-            ClickTab(window, page, at);
-            foreach (string result in results) WaitFor(result, restarted);
+            Assert.True(results.TryGetValue(page, out var steps), $"no first result is known for the page {page}");
+            int opened = ClickTab(window, page, at);
+            int from = restarted;
+            foreach (var step in steps)
+            {
+                switch (step)
+                {
+                    case Press press:
+                        var buttons = Places(WaitForMatch(new Regex("^home: page " + page + " buttons at "), opened));
+                        Assert.True(buttons.TryGetValue(press.Button, out var place), $"the {page} page has no button {press.Button}");
+                        from = LineCount();
+                        Click(window, place);
+                        break;
+                    case Expect expect:
+                        WaitFor(expect.Line, from);
+                        break;
+                    case Until until:
+                        WaitUntil(until.What, until.Done);
+                        break;
+                }
+            }
             var shot = Photograph(window, Path.Combine(shots, page + ".png"));
             AssertTitleBarDrawn(shot);
             if (previous is not null) Assert.True(Differing(previous, shot) > 500, $"the {page} page looks like the page before it");
@@ -125,7 +173,7 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
         Xdotool("windowsize", window, "960", "600");
         int relaid = WaitForMatch(new Regex(@"^home: 960x600, tabs at "), resized);
         WaitFor("home: page " + tabs.Keys.First() + " opened", relaid);
-        var small = Tabs(relaid);
+        var small = Places(relaid);
         int clickedSmall = LineCount();
         ClickTab(window, "Network", small["Network"]);
         WaitFor("network: TCP echo echoed 1.2: hello #1 你好", clickedSmall);
@@ -197,6 +245,17 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    private void WaitUntil(string what, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            lock (_lines) Assert.True(_errors.Count == 0, "error lines: " + string.Join("\n", _errors));
+            Assert.True(clock.Elapsed < Patience, $"no {what} within {Patience.TotalSeconds} s; the log:\n" + Log());
+            Thread.Sleep(50);
+        }
+    }
+
     private string Log()
     {
         lock (_lines) return string.Join("\n", _lines);
@@ -205,18 +264,18 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
     [GeneratedRegex(@"^home: \d+x\d+, tabs at ")]
     private static partial Regex HomeLine();
 
-    [GeneratedRegex(@"(\w+) (\d+),(\d+)")]
-    private static partial Regex TabEntry();
+    [GeneratedRegex(@"([\w/]+) (\d+),(\d+)")]
+    private static partial Regex PlaceEntry();
 
-    /// <summary>The tabs and their centres on the window, from the home screen's line at <paramref name="index"/>.</summary>
-    private OrderedDictionary<string, (int X, int Y)> Tabs(int index)
+    /// <summary>Names and their centres on the window from a home screen line at <paramref name="index"/> ("... at Name x,y; ...").</summary>
+    private OrderedDictionary<string, (int X, int Y)> Places(int index)
     {
         string line;
         lock (_lines) line = _lines[index];
-        var tabs = new OrderedDictionary<string, (int X, int Y)>();
-        foreach (Match m in TabEntry().Matches(line[line.IndexOf("tabs at ", StringComparison.Ordinal)..]))
-            tabs[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
-        return tabs;
+        var places = new OrderedDictionary<string, (int X, int Y)>();
+        foreach (Match m in PlaceEntry().Matches(line[(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..]))
+            places[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+        return places;
     }
 
     private static List<string> PageList()
@@ -236,7 +295,7 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
     /// Clicks a tab until its page opens, at most three times: a frame that takes longer than the click on a
     /// loaded machine can still lose it, which is the window's own fault and not what this test is about.
     /// </summary>
-    private void ClickTab(string window, string page, (int X, int Y) at)
+    private int ClickTab(string window, string page, (int X, int Y) at)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -246,7 +305,10 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
             while (clock.Elapsed < TimeSpan.FromSeconds(5))
             {
                 lock (_lines)
-                    if (_lines.Skip(clicked).Contains("home: page " + page + " opened")) return;
+                {
+                    int opened = _lines.IndexOf("home: page " + page + " opened", clicked);
+                    if (opened >= 0) return opened;
+                }
                 Thread.Sleep(50);
             }
             Assert.True(attempt < 3, $"the {page} tab did not open its page after {attempt} clicks; the log:\n" + Log());

@@ -48,7 +48,6 @@ local function onResult(text)
     if answer.what == "start" then
         S.connected = ok
         S.startError = answer.msg
-        if ok then Log.Info("shop: connected to the store") end
     elseif answer.what == "product" then
         S.products[answer.productId] = { title = answer.title, price = answer.price }
     elseif answer.what == "buy" and (ok or tonumber(answer.code) == 7) then
