@@ -15,6 +15,8 @@ local TitleColor = Color(0.55, 0.8, 1, 1)
 local TextColor = Color(0.92, 0.94, 0.96, 1)
 local FailColor = Color(1, 0.45, 0.4, 1)
 local BarWidth = 540
+-- A failed extraction never sets Assist.Compress.over (the cause is in the log), so the wait has an end.
+local UnzipSeconds = 10
 
 local S = {}
 
@@ -207,6 +209,7 @@ local function onArchive(fetch)
     ok, e = pcall(Assist.Compress.Unzip, zipPath, S.staging .. "/", tostring(version))
     if not ok then return fail("the archive could not be unpacked: " .. tostring(e)) end
     S.step = "unzip"
+    S.unzipUntil = Time.RealTimeSinceStart + UnzipSeconds
     status("unpacking version " .. version .. "…")
 end
 
@@ -279,7 +282,11 @@ local function step(game)
             onArchive(fetch)
         end
     elseif S.step == "unzip" then
-        if Assist.Compress.over then install(game) end
+        if Assist.Compress.over then
+            install(game)
+        elseif Time.RealTimeSinceStart > S.unzipUntil then
+            fail("the archive could not be unpacked: the extraction did not finish within " .. UnzipSeconds .. " s")
+        end
     end
 end
 

@@ -90,7 +90,7 @@ public sealed class ContentUpdateTests : IDisposable
         { "version beyond 32 bits", "the server's version file holds no version" },
         { "version missing", "the version check failed: HTTP/1.1 404" },
         { "archive missing", "the download failed: HTTP/1.1 404" },
-        { "archive garbage", "the archive holds no start module" },
+        { "archive garbage", "the archive could not be unpacked: the extraction did not finish within 10 s" },
         { "archive without root folder", "the archive holds no start module" },
         { "module that does not compile", "the module Scripts/Assets/ContentInfo.lua of the archive does not load" },
     };
@@ -127,7 +127,8 @@ public sealed class ContentUpdateTests : IDisposable
 
         using (var launch = _road.Start())
         {
-            Assert.True(launch.FramesUntil(() => launch.Panel("Status")?.StartsWith(status, StringComparison.Ordinal) == true),
+            // A failed extraction is only given up after the script's wait for it.
+            Assert.True(launch.FramesUntil(() => launch.Panel("Status")?.StartsWith(status, StringComparison.Ordinal) == true, seconds: 30),
                 "status: " + launch.Panel("Status"));
             Assert.Equal(UpdateRoad.PackagedText, launch.Panel("Content"));
             // The scripts go on: frames keep counting and no restart comes.
