@@ -54,6 +54,17 @@ public sealed unsafe partial class ScriptState : IDisposable
         end
         """;
 
+    // Lua's own print writes to the C library's standard output, which neither the log file nor the log's
+    // listeners see; the scripts' lines go to the log as info lines instead, formed as print forms them.
+    private const string PrintChunk = """
+        local write, tostring, select, concat = ...
+        _G.print = function(...)
+          local parts = {}
+          for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+          write(concat(parts, "\t"))
+        end
+        """;
+
     private static readonly object StatesGate = new();
     private static ScriptState?[] _states = new ScriptState?[8];
     // Per thread: a state is only used on the thread that made it, and states made by other threads (parallel
@@ -99,6 +110,18 @@ public sealed unsafe partial class ScriptState : IDisposable
         });
         foreach (string name in new[] { "setmetatable", "rawget", "rawset", "pcall", "type" }) PushGlobalField(L, name);
         RunBootstrap(FinalizerGuardChunk, "=finalizers", 6, 0);
+
+        PushFunction(L =>
+        {
+            PlatformLog.Info(ToStringOrNull(L, 1) ?? "");
+            return 0;
+        });
+        PushGlobalField(L, "tostring");
+        PushGlobalField(L, "select");
+        PushGlobalField(L, "table");
+        RawGetField(L, -1, "concat");
+        lua_remove(L, -2);
+        RunBootstrap(PrintChunk, "=print", 4, 0);
         Objects = new ScriptObjectTable(this);
         Callbacks = new ScriptCallbackTable(this);
         ValueTypes = ScriptValueTypes.Install(this);
