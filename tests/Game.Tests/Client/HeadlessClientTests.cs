@@ -185,6 +185,27 @@ public sealed class HeadlessClientTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2, "--data-dir", "--headless")]
+    [InlineData(2, "--platform", "windows")]
+    [InlineData(2, "--frames", "0")]
+    [InlineData(2, "--log")]
+    [InlineData(0, "--help")]
+    public void Run_script_checks_the_options_before_it_builds_or_starts_servers(int exitCode, params string[] args)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(RepositoryRoot(), "run.sh"));
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)));
+        Assert.Equal(exitCode, process.ExitCode);
+        Assert.Contains("usage: GameClient", output);
+        // Nothing was built or started: no build output, no peer.
+        Assert.DoesNotContain("listening", output);
+        Assert.DoesNotContain("Build", output);
+    }
+
+    [Theory]
     [InlineData("--log", "{root}/missing/folder/client.log")]
     [InlineData("--data-dir", "{root}/a-file/data")]
     public void An_unusable_log_file_or_data_folder_ends_with_a_plain_message(string option, string value)
