@@ -11,6 +11,7 @@ local TitleColor = Color(1, 0.85, 0.1, 1)
 local TextColor = Color(0.92, 0.94, 0.96, 1)
 local PanelColor = Color(0.13, 0.16, 0.22, 1)
 local ButtonColor = Color(0.2, 0.45, 0.8, 1)
+local DisabledColor = Color(0.3, 0.33, 0.4, 1)
 
 local function child(parent, name, x, y)
     local obj = UiTools.AddChild(parent, name)
@@ -63,13 +64,10 @@ function BootScreen.Show(game)
     end
     BootScreen.frames = label(root, "Frames", "frame: 0", 26, -580, 170 - #rows * 40, TextColor)
 
-    local button = box(root, "Restart", -320, -250, 240, 64, ButtonColor, 5)
+    local button, buttonSprite = box(root, "Restart", -320, -250, 240, 64, ButtonColor, 5)
     label(button, "Text", "Restart", 30, -56, 0, TextColor)
-    ClickListener.Get(button).OnClick = function()
-        BootScreen.frames.Text = "restarting..."
-        BootScreen.Close()
-        MainStart.mainStart:Restart()
-    end
+    BootScreen.restartButton = buttonSprite
+    ClickListener.Get(button).OnClick = BootScreen.Restart
 
     local ui = { child = child, label = label, box = box }
     BootScreen.panels = {
@@ -83,6 +81,17 @@ function BootScreen.Update(game)
     if BootScreen.frames ~= nil and BootScreen.frames.Text ~= "restarting..." then
         BootScreen.frames.Text = "frame: " .. game.frames
     end
+end
+
+-- Every Restart call makes a restart of its own, so a second one is not asked for while one is pending; the
+-- button shows itself off until the scripts start again.
+function BootScreen.Restart()
+    if BootScreen.restartPending then return end
+    BootScreen.restartPending = true
+    if BootScreen.restartButton ~= nil then BootScreen.restartButton.Color = DisabledColor end
+    if BootScreen.frames ~= nil then BootScreen.frames.Text = "restarting..." end
+    BootScreen.Close()
+    MainStart.mainStart:Restart()
 end
 
 function BootScreen.Close()

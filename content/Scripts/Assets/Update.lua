@@ -255,8 +255,7 @@ local function install(game)
     showVersion()
     status("version " .. version .. " installed; restarting…")
     Log.Info("update: content version " .. version .. " installed, restarting")
-    BootScreen.Close()
-    MainStart.mainStart:Restart()
+    BootScreen.Restart()
 end
 
 -- Builds the panel and begins the version check; called from init at every start of the scripts.

@@ -9,7 +9,7 @@ namespace Network;
 /// The scripts' gateway link: one encrypted reconnecting stream and, once connected, one gateway endpoint on it.
 /// <see cref="Status"/> tells the scripts where the link stands; connect and repair outcomes arrive on pool threads.
 /// </summary>
-public sealed class Network : IDisposable
+public sealed class Network : IScriptResource
 {
     private readonly KorvelStream stream;
     private readonly GatewayOptions _options;
@@ -84,7 +84,15 @@ public sealed class Network : IDisposable
         callback?.Invoke();
     }
 
-    public void Dispose() => Close(null);
+    /// <summary>Closes the link unless it is closed already, so a script's Close is not repeated.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_closed) return;
+        }
+        Close(null);
+    }
 
     private void Connected(IAsyncResult record, int closeCount)
     {

@@ -79,6 +79,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly Dictionary<HostCall, int> _cachedCalls = new();
     private readonly MainThreadQueue<int> _releasedRefs = new();
     private readonly int _handlerRef;
+    private readonly List<IDisposable> _owned = new();
     private bool _disposed;
 
     public ScriptState()
@@ -391,12 +392,38 @@ public sealed unsafe partial class ScriptState : IDisposable
         DrainReleasedRefs();
     }
 
-    /// <summary>Closes the state; every reference into it turns into a logged no-op.</summary>
+    /// <summary>Makes <paramref name="resource"/> belong to this state: it is disposed when the state is.</summary>
+    public void Own(IDisposable resource)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        EnsureUsable();
+        _owned.Add(resource);
+    }
+
+    /// <summary>The resources that this state disposes with itself.</summary>
+    public int OwnedCount => _owned.Count;
+
+    /// <summary>
+    /// Closes the state; every reference into it turns into a logged no-op. The resources it owns are disposed
+    /// first, newest first, each failure logged; their callbacks into the state are no-ops by then.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         if (!IsOwnerThread) throw new InvalidOperationException("the script state must be disposed on the thread that made it");
         _disposed = true;
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                _owned[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Error($"closing a {_owned[i].GetType().Name} of a disposed script state failed: {e.Message}");
+            }
+        }
+        _owned.Clear();
         lua_close(Handle);
         Objects.Clear();
         Array.Clear(_functions);

@@ -9,6 +9,7 @@ using Platform.Engine;
 using Platform.Rendering;
 using Platform.Ui;
 using Raylib_cs;
+using TestSupport;
 
 namespace Game.Tests.Client;
 
@@ -143,6 +144,63 @@ public sealed class BootScreenWindowTests : IDisposable
 
         Assert.Equal("1.2: hello #2 你好", Label(client, "EchoPanel/Line1").Text);
         Assert.Equal("1.2: hello #1 你好", Label(client, "EchoPanel/Line2").Text);
+    }
+
+    [Fact]
+    public async Task Quick_restarts_leave_exactly_one_connection_to_each_server()
+    {
+        await using var echo = new TcpMessagePeer(TcpPeerSessions.Echo).Start();
+        using var gateway = new GatewayPeer();
+        _tcpEcho = "127.0.0.1:" + echo.Port;
+        _gateway = "127.0.0.1:" + gateway.ListenKorvel();
+        int GatewayLinks() => gateway.Sessions.Count(s => s.Korvel is { HasLink: true });
+        using ClientApp client = StartSample(headless: true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool FramesUntil(Func<bool> condition, double seconds = 15)
+        {
+            var limit = clock.Elapsed + TimeSpan.FromSeconds(seconds);
+            while (!condition())
+            {
+                if (clock.Elapsed > limit) return false;
+                client.Window.RunFrame();
+            }
+            return true;
+        }
+        bool BothConnected() =>
+            client.Engine.Find("BootScreen/EchoPanel/Status") is not null
+            && Label(client, "EchoPanel/Status").Text.StartsWith("connected", StringComparison.Ordinal)
+            && Label(client, "GatewayPanel/Status").Text.StartsWith("Connected", StringComparison.Ordinal);
+        bool OneEach() => echo.OpenCount == 1 && GatewayLinks() == 1;
+        Assert.True(FramesUntil(() => BothConnected() && OneEach()), $"tcp {echo.OpenCount}, gateway {GatewayLinks()}");
+        string startedAt = Label(client, "Row7").Text;
+
+        // Two clicks in one frame, then one more during the restart's delay: one restart.
+        var button = client.Engine.Find("BootScreen/Restart")!;
+        var at = new Vector2f(button.Transform.Position.X, button.Transform.Position.Y);
+        for (int i = 0; i < 2; i++)
+        {
+            client.Window.Input.PointerDown(at);
+            client.Window.Input.PointerUp(at);
+        }
+        for (int i = 0; i < 10; i++) client.Window.RunFrame();
+        client.Window.Input.PointerDown(at);
+        client.Window.Input.PointerUp(at);
+        Assert.True(FramesUntil(() => Label(client, "Row7").Text != startedAt), "no restart came");
+        string restartedAt = Label(client, "Row7").Text;
+        Assert.True(FramesUntil(() => BothConnected() && OneEach()), $"tcp {echo.OpenCount}, gateway {GatewayLinks()}");
+        // No second restart follows within two seconds of frames.
+        Assert.False(FramesUntil(() => Label(client, "Row7").Text != restartedAt, seconds: 2));
+
+        // Two Restart calls straight from the scripts make two restarts; neither leaves a connection behind,
+        // though the second disposes a state whose scripts never closed their links.
+        using var log = new LogCapture();
+        var lua = client.Engine.Find("Main")!.GetComponent<MainStart>()!.svr!.State;
+        lua.Run("MainStart.mainStart:Restart() MainStart.mainStart:Restart()", "=twice");
+        int Inits() => log.Lines(LogKind.Info).Count(l => l.StartsWith("init: first=", StringComparison.Ordinal));
+        Assert.True(FramesUntil(() => Inits() == 2), $"starts: {Inits()}");
+        Assert.True(FramesUntil(() => BothConnected() && OneEach()), $"tcp {echo.OpenCount}, gateway {GatewayLinks()}");
+        Assert.Equal(2, Inits());
+        Assert.Equal(4, echo.AcceptedCount);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Platform.Scripting;
 
 namespace Platform.Engine;
 
@@ -9,7 +10,7 @@ namespace Platform.Engine;
 /// thread polls <see cref="IsDone"/> and <see cref="Progress"/> each frame, yields the fetch from a frame task,
 /// or blocks on <see cref="Wait()"/> without spinning. No failure escapes: it ends in <see cref="Error"/>.
 /// </summary>
-public sealed class UrlFetch : IFrameWait, IDisposable
+public sealed class UrlFetch : IFrameWait, IScriptResource
 {
     public const string TimeoutError = "The request timed out.";
     public const string AbortedError = "The request was aborted.";
