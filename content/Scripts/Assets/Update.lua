@@ -62,6 +62,11 @@ local function fail(shown, logged)
     Log.Warning("update: " .. (logged or shown))
 end
 
+-- A fetch's error text for the log: its cause, with server addresses left out.
+local function cause(err)
+    return (err:gsub("%a[%w+.-]*://[^%s%)]+", "<server>"):gsub("[%w.-]+:%d+", "<server>"))
+end
+
 local function isIOS()
     return Application.Platform == HostPlatform.IOS
 end
@@ -168,7 +173,7 @@ local function onVersion(fetch)
     local err, text, code = fetch.Error, fetch.Text, fetch.StatusCode
     fetch:Dispose()
     if err ~= nil and err ~= "" then
-        return fail("the version check failed: " .. err, "the version check failed (status " .. code .. ")")
+        return fail("the version check failed: " .. err, "the version check failed (status " .. code .. "): " .. cause(err))
     end
     local version = int32(text:match("^%s*(%d+)%s*$"))
     if not version then return fail("the server's version file holds no version") end
@@ -193,7 +198,7 @@ local function onArchive(fetch)
     local err, code = fetch.Error, fetch.StatusCode
     if err ~= nil and err ~= "" then
         fetch:Dispose()
-        return fail("the download failed: " .. err, "the download failed (status " .. code .. ")")
+        return fail("the download failed: " .. err, "the download failed (status " .. code .. "): " .. cause(err))
     end
     local version = S.serverVersion
     local folder = Application.WritablePath .. "/Update"

@@ -131,6 +131,7 @@ public sealed class ContentUpdateTests : IDisposable
             Assert.True(launch.FramesUntil(() => launch.Panel("Status")?.StartsWith(status, StringComparison.Ordinal) == true, seconds: 30),
                 "status: " + launch.Panel("Status"));
             Assert.Equal(UpdateRoad.PackagedText, launch.Panel("Content"));
+            if (fault == "archive missing") Assert.True(launch.Bar() < 1f, $"bar {launch.Bar()}");
             // The scripts go on: frames keep counting and no restart comes.
             int frames = launch.Engine.FrameCount;
             Assert.True(launch.FramesUntil(() => launch.Engine.FrameCount > frames + 80));
@@ -141,6 +142,11 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.False(File.Exists(LiveModule("MainStart.lua")));
         Assert.Contains(_road.Lines(LogKind.Warning), l => l.StartsWith("update: ", StringComparison.Ordinal));
         Assert.DoesNotContain(_road.Lines(LogKind.Warning), l => l.Contains(_road.Server.BaseUrl, StringComparison.Ordinal));
+        // A failed fetch names its cause in the log, and its bar stays short of full.
+        if (status.Contains("failed: HTTP/1.1 404", StringComparison.Ordinal))
+        {
+            Assert.Contains(_road.Lines(LogKind.Warning), l => l.StartsWith("update: ", StringComparison.Ordinal) && l.EndsWith("(status 404): HTTP/1.1 404 Not Found", StringComparison.Ordinal));
+        }
     }
 
     /// <summary>The same files without the version's root folder, so that the root strip finds nothing to strip.</summary>
