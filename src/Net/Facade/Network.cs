@@ -84,15 +84,17 @@ public sealed class Network : IScriptResource
         callback?.Invoke();
     }
 
-    /// <summary>Closes the link unless it is closed already, so a script's Close is not repeated.</summary>
-    public void Dispose()
+    /// <summary>True until the link is closed.</summary>
+    [ScriptHidden]
+    public bool HoldsResource
     {
-        lock (_gate)
+        get
         {
-            if (_closed) return;
+            lock (_gate) return !_closed;
         }
-        Close(null);
     }
+
+    public void Dispose() => Close(null);
 
     private void Connected(IAsyncResult record, int closeCount)
     {

@@ -37,6 +37,10 @@ public sealed partial class TCPConn : IScriptResource
 
     public bool Connected => CurrentLink?.Connected ?? false;
 
+    /// <summary>True while a connection is open or being opened.</summary>
+    [ScriptHidden]
+    public bool HoldsResource => CurrentLink is not null;
+
     private TcpMessageLink? CurrentLink
     {
         get { lock (_linkGate) return _link; }

@@ -79,7 +79,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly Dictionary<HostCall, int> _cachedCalls = new();
     private readonly MainThreadQueue<int> _releasedRefs = new();
     private readonly int _handlerRef;
-    private readonly List<IDisposable> _owned = new();
+    private readonly List<IScriptResource> _owned = new();
+    private int _pruneOwnedAt = 64;
     private bool _disposed;
 
     public ScriptState()
@@ -392,11 +393,20 @@ public sealed unsafe partial class ScriptState : IDisposable
         DrainReleasedRefs();
     }
 
-    /// <summary>Makes <paramref name="resource"/> belong to this state: it is disposed when the state is.</summary>
-    public void Own(IDisposable resource)
+    /// <summary>
+    /// Makes <paramref name="resource"/> belong to this state: it is disposed when the state is. Those that hold
+    /// nothing any more are forgotten as the list grows, so scripts that make many short-lived ones (a fetch a
+    /// second) do not keep them all alive.
+    /// </summary>
+    public void Own(IScriptResource resource)
     {
         ArgumentNullException.ThrowIfNull(resource);
         EnsureUsable();
+        if (_owned.Count >= _pruneOwnedAt)
+        {
+            _owned.RemoveAll(r => !r.HoldsResource);
+            _pruneOwnedAt = Math.Max(64, _owned.Count * 2);
+        }
         _owned.Add(resource);
     }
 
@@ -404,8 +414,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     public int OwnedCount => _owned.Count;
 
     /// <summary>
-    /// Closes the state; every reference into it turns into a logged no-op. The resources it owns are disposed
-    /// first, newest first, each failure logged; their callbacks into the state are no-ops by then.
+    /// Closes the state; every reference into it turns into a logged no-op. The resources it owns that still hold
+    /// something are disposed first, newest first, each failure logged.
     /// </summary>
     public void Dispose()
     {
@@ -416,7 +426,8 @@ public sealed unsafe partial class ScriptState : IDisposable
         {
             try
             {
-                _owned[i].Dispose();
+                // One that the scripts closed already is not closed again.
+                if (_owned[i].HoldsResource) _owned[i].Dispose();
             }
             catch (Exception e)
             {

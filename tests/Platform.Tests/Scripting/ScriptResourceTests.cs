@@ -12,6 +12,8 @@ public sealed class HeldResource : IScriptResource
 
     public string Name { get; }
 
+    public bool HoldsResource => !Name.StartsWith("done", StringComparison.Ordinal);
+
     public void Dispose()
     {
         lock (Disposed) Disposed.Add(Name);
@@ -44,5 +46,17 @@ public class ScriptResourceTests
         lock (HeldResource.Disposed) disposed = HeldResource.Disposed.Where(n => n.StartsWith("r-") || n == "failing").ToList();
         Assert.Equal(["r-last", "failing", "r-dropped", "r-kept"], disposed);
         Assert.Contains(log.Errors(), e => e.Contains("HeldResource") && e.Contains("the socket is gone"));
+    }
+
+    [Fact]
+    public void Resources_that_hold_nothing_any_more_are_forgotten_as_the_list_grows()
+    {
+        using var state = new ScriptState();
+        ScriptBinding.Register(state, typeof(HeldResource), "HeldResource");
+        state.Run("""
+            for i = 1, 1000 do HeldResource("done-" .. i) end
+            for i = 1, 10 do HeldResource("open-" .. i) end
+            """, "=many");
+        Assert.InRange(state.OwnedCount, 10, 64 + 10);
     }
 }

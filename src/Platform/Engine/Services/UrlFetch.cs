@@ -77,6 +77,10 @@ public sealed class UrlFetch : IFrameWait, IScriptResource
 
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
 
+    /// <summary>True while the fetch runs.</summary>
+    [ScriptHidden]
+    public bool HoldsResource => !_isDone;
+
     /// <summary>Blocks the calling thread until the fetch is done.</summary>
     public void Wait() => _done.Wait();
 
