@@ -11,6 +11,8 @@ local Update = {}
 
 -- Seconds a step may wait without any progress before the update gives up.
 Update.TimeLimit = 30
+-- A failed extraction never sets Assist.Compress.over (the cause is in the log), so the wait for it is short.
+Update.UnzipTimeLimit = 10
 
 local S = { step = "idle" }
 
@@ -23,6 +25,11 @@ local function status(text, state)
 end
 
 -- A failure: the whole text for the page; the log gets a line without server addresses.
+-- A fetch's error text for the log: its cause, with server addresses left out.
+local function cause(err)
+    return (err:gsub("%a[%w+.-]*://[^%s%)]+", "<server>"):gsub("[%w.-]+:%d+", "<server>"))
+end
+
 local function fail(shown, logged)
     S.step = "failed"
     status(shown, "failed")
@@ -110,7 +117,7 @@ local function onVersion(fetch)
     local err, text, code = fetch.Error, fetch.Text, fetch.StatusCode
     fetch:Dispose()
     if err ~= nil and err ~= "" then
-        return fail("the version check failed: " .. err, "the version check failed (status " .. code .. ")")
+        return fail("the version check failed: " .. err, "the version check failed (status " .. code .. "): " .. cause(err))
     end
     local version = int32(text:match("^%s*(%d+)%s*$"))
     if not version then return fail("the server's version file holds no version") end
@@ -134,7 +141,7 @@ local function onArchive(fetch)
     local err, code = fetch.Error, fetch.StatusCode
     if err ~= nil and err ~= "" then
         fetch:Dispose()
-        return fail("the download failed: " .. err, "the download failed (status " .. code .. ")")
+        return fail("the download failed: " .. err, "the download failed (status " .. code .. "): " .. cause(err))
     end
     local version = S.serverVersion
     local folder = Application.WritablePath .. "/Update"
@@ -228,15 +235,16 @@ end
 local WaitDescriptions = {
     version = "the content server did not answer",
     download = "the download stalled",
-    unzip = "unpacking did not finish",
+    unzip = "the archive could not be unpacked: the extraction did not finish",
 }
 
 -- A step that has waited past the time limit gives up; its fetch is released.
 local function checkTimeLimit()
     local waiting = WaitDescriptions[S.step]
-    if waiting == nil or Time.RealTimeSinceStart - S.waitingSince < Update.TimeLimit then return end
+    local limit = S.step == "unzip" and Update.UnzipTimeLimit or Update.TimeLimit
+    if waiting == nil or Time.RealTimeSinceStart - S.waitingSince < limit then return end
     if S.fetch ~= nil then takeFetch():Dispose() end
-    fail(waiting .. " within " .. Update.TimeLimit .. " s")
+    fail(waiting .. " within " .. limit .. " s")
 end
 
 -- One step of the update per frame; an error inside ends the update instead of repeating every frame.
