@@ -67,7 +67,7 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
         ["Stats"] =
         [
             new Expect("status Stats/Actions/Service: connected"), new Press("Actions/SendEvent"),
-            new Until("a record at the log service", () => logService.AcceptedCount > 0),
+            new Until("the Stats page's event at the log service", () => logService.Records.Any(r => r.Body.Contains("stats-page"))),
         ],
     };
 

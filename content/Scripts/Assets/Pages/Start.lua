@@ -15,7 +15,7 @@ local function rows(panel, top, width, list)
     for i, text in ipairs(list) do
         labels[i] = Ui.label(panel, "Row" .. i, text, -width / 2 + m, top - row / 2 - (i - 1) * row, { width = width - 2 * m })
     end
-    return labels, top - #list * row
+    return labels
 end
 
 function Start.open(root, area)
