@@ -1,5 +1,7 @@
 using Assist;
 using Game.Boot;
+using Game.ScriptLib.Curves;
+using Game.ScriptLib.Helpers;
 using Ostra.Algorithm;
 using Ostra.IO;
 using Platform.Scripting;
@@ -80,16 +82,23 @@ public sealed class BindCustom
     private static readonly Dictionary<string, Type> Classes = new(StringComparer.Ordinal)
     {
         ["Filefun"] = typeof(Filefun),
+        ["FontInfo"] = typeof(FontInfo),
         ["MainStart"] = typeof(MainStart),
+        ["Mathfun"] = typeof(Mathfun),
         ["StringFun"] = typeof(StringFun),
+        ["EngineFun"] = typeof(EngineFun),
         ["Ostra.Algorithm.XXTEA"] = typeof(XXTEA),
         ["Assist.Compress"] = typeof(Compress),
+        ["Bezier"] = typeof(Bezier),
         ["Encrypt"] = typeof(Encrypt),
         ["Ostra.IO.DVFile"] = typeof(DVFile),
         ["Network.NetworkStatus"] = typeof(Network.NetworkStatus),
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),
+        ["MersenneTwister.MT19937"] = typeof(MersenneTwister.MT19937),
+        ["ShowDir"] = typeof(ShowDir),
         ["TCPConn"] = typeof(TCPConn),
+        ["TweenBezier"] = typeof(TweenBezier),
         ["ListInt"] = typeof(List<int>),
         ["DictIntStr"] = typeof(Dictionary<int, string>),
         ["String"] = typeof(string),

@@ -211,6 +211,27 @@ public sealed class EngineLoop
     public void SendMessage(string objectName, string methodName, string text) =>
         _messages.Enqueue(new EngineMessage(objectName, methodName, text));
 
+    /// <summary>
+    /// Calls, now, the method of that name taking one text (or, failing that, none) on each live component of the
+    /// object; an exception inside is logged. False when no component has such a method.
+    /// </summary>
+    public bool CallMethod(SceneObject target, string methodName, string text)
+    {
+        CheckThread();
+        if (!EngineObject.Exists(target)) return false;
+        bool delivered = false;
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component.IsDestroyed) continue;
+            var method = FindMethod(component.GetType(), methodName, typeof(string)) ?? FindMethod(component.GetType(), methodName);
+            if (method is null) continue;
+            delivered = true;
+            object?[] args = method.GetParameters().Length == 1 ? [text] : [];
+            RunMoment(component, () => method.Invoke(component, args), methodName);
+        }
+        return delivered;
+    }
+
     /// <summary>Destroys the object at the end of this frame, or <paramref name="delaySeconds"/> of game time later.</summary>
     public void Destroy(EngineObject? target, float delaySeconds = 0f)
     {
@@ -494,17 +515,7 @@ public sealed class EngineLoop
                 PlatformLog.Warning($"engine message {message.MethodName}: no active object named '{message.ObjectName}'");
                 continue;
             }
-            bool delivered = false;
-            foreach (var component in target.Components.ToArray())
-            {
-                if (component.IsDestroyed) continue;
-                var method = FindMethod(component.GetType(), message.MethodName, typeof(string))
-                    ?? FindMethod(component.GetType(), message.MethodName);
-                if (method is null) continue;
-                delivered = true;
-                object?[] args = method.GetParameters().Length == 1 ? [message.Text] : [];
-                RunMoment(component, () => method.Invoke(component, args), message.MethodName);
-            }
+            bool delivered = CallMethod(target, message.MethodName, message.Text);
             if (!delivered)
                 PlatformLog.Warning($"engine message: no component of '{message.ObjectName}' has a method {message.MethodName}");
         }
