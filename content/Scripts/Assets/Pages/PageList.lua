@@ -1,0 +1,4 @@
+-- The pages of the home screen, in order.
+return {
+    "Helpers",
+}
