@@ -61,6 +61,6 @@ public class PageTests
         }
 
         scene.Run("page.close(); page.update()");
-        Assert.Empty(log.Errors().Where(e => e.Contains("Helpers")));
+        Assert.DoesNotContain(log.Errors(), e => e.Contains("Helpers"));
     }
 }

@@ -75,7 +75,7 @@ function Page.open(root, area)
 
     -- Moving boxes: placed by InitAssAddPos, stepped toward their targets by GetCurPostion every frame.
     for i, color in ipairs(BoxColors) do
-        local obj = SceneObject("Mover" .. i)
+        local obj = UiTools.AddChild(root, "Mover" .. i)
         local sprite = UiTools.AddComponent(obj, "SpriteWidget")
         sprite.Width, sprite.Height, sprite.Color, sprite.Depth = 24, 24, color, 3
         Mathfun.InitAssAddPos(obj, root, state.left + i * 40, state.bottom + 40, 0, 1, -1)
