@@ -1,6 +1,8 @@
 using Assist;
 using Game.Boot;
+using Game.ScriptLib.Avatar;
 using Game.ScriptLib.Curves;
+using Game.ScriptLib.Effects;
 using Game.ScriptLib.Helpers;
 using Ostra.Algorithm;
 using Ostra.IO;
@@ -85,6 +87,7 @@ public sealed class BindCustom
         ["FontInfo"] = typeof(FontInfo),
         ["MainStart"] = typeof(MainStart),
         ["Mathfun"] = typeof(Mathfun),
+        ["ScaleParticle"] = typeof(ScaleParticle),
         ["StringFun"] = typeof(StringFun),
         ["EngineFun"] = typeof(EngineFun),
         ["Ostra.Algorithm.XXTEA"] = typeof(XXTEA),
@@ -96,6 +99,7 @@ public sealed class BindCustom
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),
         ["MersenneTwister.MT19937"] = typeof(MersenneTwister.MT19937),
+        ["Pendant"] = typeof(Pendant),
         ["ShowDir"] = typeof(ShowDir),
         ["TCPConn"] = typeof(TCPConn),
         ["TweenBezier"] = typeof(TweenBezier),

@@ -61,7 +61,7 @@ public sealed class ParticleMainModule
 /// <see cref="SpreadAngle"/>) at <see cref="EmissionRate"/> per second, up to the main module's maximum; each
 /// lives its start lifetime, falls with gravity and is drawn as a small cube through the scene's camera.
 /// </summary>
-public sealed class ParticleSystem : SceneComponent
+public sealed class ParticleSystem : Renderer
 {
     public readonly record struct Particle(Vector3f Position, Vector3f Velocity, RgbaColor Color, float Size, float Age, float Lifetime);
 
@@ -89,6 +89,21 @@ public sealed class ParticleSystem : SceneComponent
     public void Stop() => _playing = false;
 
     public void Clear() => _particles.Clear();
+
+    /// <summary>The box around the emitter and its live particles.</summary>
+    public override BoundsF? WorldBounds
+    {
+        get
+        {
+            var b = new BoundsF(Transform.Position, Vector3f.Zero);
+            foreach (var p in _particles)
+            {
+                float half = ScaledSize(p.Size) * 0.5f;
+                b = b.Encapsulate(new BoundsF(p.Position, new Vector3f(half * 2, half * 2, half * 2)));
+            }
+            return b;
+        }
+    }
 
     /// <summary>Emits a number of particles at once (the maximum still holds).</summary>
     public void Emit(int count)

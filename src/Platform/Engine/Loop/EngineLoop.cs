@@ -115,6 +115,9 @@ public sealed class EngineLoop
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Passes that prepare the drawing (the cameras' pass), run once a frame just before the drawing hooks, also headless.</summary>
+    public event Action? BeforeRender;
+
     /// <summary>Drawing hooks run once a frame between the late step and the end of the frame.</summary>
     public event Action? Render;
 
@@ -137,7 +140,7 @@ public sealed class EngineLoop
     /// 6. delayed calls by name that are due, earliest first;
     /// 7. frame tasks that may go on (next frame, seconds passed, a wait that no longer holds);
     /// 8. every component's late step;
-    /// 9. the drawing hooks;
+    /// 9. the passes before drawing, then the drawing hooks;
     /// 10. the end of the frame: frame tasks waiting for it, then every component's end-of-frame moment;
     /// 11. destruction of objects whose destroy is due (disabled moments, then destroyed moments);
     /// 12. a requested scene load; 13. a requested quit.
@@ -169,6 +172,7 @@ public sealed class EngineLoop
         RunPhase(FramePhase.LateUpdate);
 
         Phase = FramePhase.Render;
+        RunHook(BeforeRender, "before render");
         RunHook(Render, "render");
 
         Phase = FramePhase.EndOfFrame;

@@ -38,5 +38,6 @@ public static class EngineScriptList
         ScriptBinding.For<BoundsF>("Bounds"),
         ScriptBinding.For<ClipAnimation>("ClipAnimation"),
         ScriptBinding.For<AnimationClip>("AnimationClip"),
+        ScriptBinding.For<AssetBundle>("AssetBundle"),
     ];
 }
