@@ -47,6 +47,7 @@ public sealed class ClientApp : IDisposable
         // A window when there is a display and headless was not asked for; otherwise the same frames, nothing drawn.
         var window = new GameWindow(engine, WindowOptions.FromSettings(settings, options.Headless));
         _ = new SceneObject(engine, MainStart.AudioRootName);
+        SampleSceneData.Compose(engine);
         new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
         return new ClientApp(engine, window);
     }

@@ -1,4 +1,5 @@
 -- The pages of the home screen, in order.
 return {
     "Helpers",
+    "Avatar",
 }

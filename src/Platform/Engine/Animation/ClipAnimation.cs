@@ -8,7 +8,7 @@ namespace Platform.Engine;
 /// </summary>
 public sealed class ClipAnimation : SceneComponent
 {
-    private readonly List<AnimationClip> _clips = new();
+    [CopiedField] private List<AnimationClip> _clips = new();
     private ClipState? _current;
     private ClipState? _fadingOut;
     private float _fadeLength;
