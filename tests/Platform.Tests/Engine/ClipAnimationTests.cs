@@ -12,6 +12,12 @@ public class ClipAnimationTests
         public void Footstep(string text) => Heard.Add("footstep " + text);
 
         public void Shout() => Heard.Add("shout");
+
+        public void Switch(string clip)
+        {
+            Heard.Add("switch to " + clip);
+            SceneObject.GetComponent<ClipAnimation>()!.Play(clip);
+        }
     }
 
     private static (EngineLoop Engine, ClipAnimation Anim, Transform Arm, EventSink Sink) Rig()
@@ -98,6 +104,18 @@ public class ClipAnimationTests
         Assert.Equal("Raise", anim.CurrentClip!.Name);
         Assert.False(anim.CrossFade("Nope", 0.3f));
         Assert.Equal("Raise", anim.CurrentClip!.Name);
+    }
+
+    [Fact]
+    public void A_handler_that_starts_another_clip_ends_the_events_of_the_old_one()
+    {
+        var (engine, anim, arm, sink) = Rig();
+        anim.AddClip(new AnimationClip("Combo", 1f).AddEvent(0.1f, "Switch", "Raise").AddEvent(0.15f, "Footstep", "late"));
+        anim.Play("Combo");
+        engine.Step(0.2);
+        Assert.Equal(["switch to Raise"], sink.Heard);
+        Assert.Equal("Raise", anim.CurrentClip!.Name);
+        Assert.Equal(20, arm.LocalPosition.Y, 3);
     }
 
     [Fact]

@@ -89,11 +89,13 @@ public sealed class ClipAnimation : SceneComponent
             if (_fadeTime >= _fadeLength) _fadingOut = null;
         }
         Apply();
+        var firing = _current;
         foreach (var clipEvent in passed)
         {
-            if (IsDestroyed || !SceneObject.ActiveInHierarchy) break;
+            // A handler that starts another clip, stops this one or switches the object off ends this clip's events.
+            if (IsDestroyed || !SceneObject.ActiveInHierarchy || _current != firing) break;
             if (!Engine.CallMethod(SceneObject, clipEvent.FunctionName, clipEvent.Text))
-                PlatformLog.Error($"animation event of clip '{_current?.Clip.Name}': no component of '{SceneObject.Name}' has a method {clipEvent.FunctionName}");
+                PlatformLog.Error($"animation event of clip '{firing.Clip.Name}': no component of '{SceneObject.Name}' has a method {clipEvent.FunctionName}");
         }
     }
 
