@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds and runs the game client on the sample game; extra arguments go to the client.
 # The sample's servers run beside it on free loopback ports for the client's life: the echo server (the TCP
-# message peer), the gateway peer and the content server with the update archives of the build; each one's
+# message peer), the gateway peer, the content server with the update archives of the build and the log
+# service that takes the statistics posts (its key comes from the settings file, never the command line); each one's
 # address reaches the scripts as the setting override that run.sh exports.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -52,6 +53,13 @@ if [[ -n "$peer_port" ]]; then
   export GAME_SERVER_CONTENT_URL="http://127.0.0.1:$peer_port/"
 else
   echo "the content server did not start; the boot screen's update panel stays offline" >&2
+fi
+
+start_peer log-service --settings content/settings.conf
+if [[ -n "$peer_port" ]]; then
+  export GAME_STATISTICS_URL="http://127.0.0.1:$peer_port"
+else
+  echo "the log service did not start; statistics and script errors are not posted" >&2
 fi
 
 # Further peers of the sample game start here the same way (start_peer NAME OPTIONS...), each exporting the

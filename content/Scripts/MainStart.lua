@@ -2,8 +2,8 @@
 -- first-run flag, target, versionA, versionB and runBitSize; afterwards the hooks below at every moment.
 -- Modules whose names contain "Assets" are read from the scripts folder, so the game's own modules live there.
 
-local BootScreen = require("Assets.BootScreen")
-local Update = require("Assets.Update")
+local Home = require("Assets.Home")
+local ContentUpdate = require("Assets.Update")
 
 Game = Game or {}
 
@@ -13,22 +13,26 @@ function main()
 end
 
 function init(boot, isFirst, target, versionA, versionB, runBitSize)
+    -- On a phone crash reporting takes the log listener before the first frame; taking it back keeps script
+    -- errors reaching the log service.
+    StatisticsFunc.Init()
     Game.boot = boot
     Game.isFirst = isFirst
     Game.target = target
     Game.versionA = versionA
     Game.versionB = versionB
     Game.runBitSize = runBitSize
+    Game.startFrame = Time.FrameCount
     print(string.format("init: first=%s target=%d version=%d.%d bits=%d channel=%s type=%s",
         tostring(isFirst), target, versionA, versionB, runBitSize, MainStart.channel, MainStart.versionType))
-    BootScreen.Show(Game)
-    Update.Show(Game)
+    Home.Show()
+    ContentUpdate.Start()
 end
 
 function update()
     Game.frames = Game.frames + 1
-    BootScreen.Update(Game)
-    Update.Update(Game)
+    ContentUpdate.Update()
+    Home.Update()
 end
 
 function onApplicationFocus(hasFocus)
@@ -44,7 +48,7 @@ function showError(text)
 end
 
 function closeSocket()
-    BootScreen.Close()
+    Home.Close()
     print("boot component destroyed")
 end
 

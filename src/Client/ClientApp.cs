@@ -1,27 +1,33 @@
 using Game.Boot;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Rendering;
+using Platform.Services;
 
 namespace Client;
 
 /// <summary>
 /// The composed client: app environment, preferences and asset loader for the chosen platform road, the boot
-/// settings, and the starting scene (the object "AudioRoot" and the boot object with <see cref="MainStart"/>)
+/// settings, and the starting scene (the object "AudioRoot" and the boot object with the sharing SDK and <see cref="MainStart"/>)
 /// in an engine that a window runs, or headless.
 /// </summary>
 public sealed class ClientApp : IDisposable
 {
     public const string BootObjectName = "Main";
 
-    private ClientApp(EngineLoop engine, GameWindow window)
+    private ClientApp(EngineLoop engine, GameWindow window, JavaStandIns javaClasses)
     {
         Engine = engine;
         Window = window;
+        JavaClasses = javaClasses;
     }
 
     public EngineLoop Engine { get; }
 
     public GameWindow Window { get; }
+
+    /// <summary>The stand-ins of the app's Java classes (store, notifications, phone, activity).</summary>
+    public JavaStandIns JavaClasses { get; }
 
     /// <summary>The packaged folder the options ask for, or the built sample's folder of the road.</summary>
     public static string ContentFolder(ClientOptions options, string baseDir) =>
@@ -40,16 +46,24 @@ public sealed class ClientApp : IDisposable
         var preferences = new Preferences(app.PreferencesPath);
         Preferences.Current = preferences;
         AssetLoader.Current = new AssetLoader(Path.Combine(app.PackagedFolder, "Resources"));
+        PublisherSdk.Install(PublisherSdkSettings.From(settings));
         MainStart.Configure(BootSettings.From(settings), new EngineBootEnvironment(app, preferences));
 
         var engine = new EngineLoop();
         engine.MakeCurrent();
         // A window when there is a display and headless was not asked for; otherwise the same frames, nothing drawn.
         var window = new GameWindow(engine, WindowOptions.FromSettings(settings, options.Headless));
+        var javaClasses = JavaStandIns.Register(settings, () => window.ClipboardText);
+        var toasts = new SceneObject(engine, "Notifications").AddComponent<NotificationToast>();
+        toasts.Source = javaClasses.Notifications;
+        // Sound goes to the device with the window; headless, or with no device, it is mixed and recorded silently.
+        AudioMiddleware.UseOutput(window.IsHeadless ? new SilentAudioOutput() : RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new SilentAudioOutput());
         _ = new SceneObject(engine, MainStart.AudioRootName);
         SampleSceneData.Compose(engine);
-        new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
-        return new ClientApp(engine, window);
+        var boot = new SceneObject(engine, BootObjectName);
+        boot.AddComponent<SharingSdk>().Settings = SharingSdkSettings.From(settings);
+        boot.AddComponent<MainStart>();
+        return new ClientApp(engine, window, javaClasses);
     }
 
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run, then quits the engine.</summary>
@@ -64,5 +78,10 @@ public sealed class ClientApp : IDisposable
         }
     }
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        AudioMiddleware.UseOutput(new SilentAudioOutput());
+        Window.Dispose();
+        JavaClasses.Dispose();
+    }
 }

@@ -3,8 +3,8 @@ using Ostra.Algorithm;
 namespace ContentBuild;
 
 /// <summary>
-/// Turns the sample game's plain sources (content/Scripts, content/AudioBank) into the packaged folder of each
-/// platform road:
+/// Turns the sample game's plain sources (content/Scripts, and content/Audio made into the audio files by
+/// <see cref="AudioSourceCompiler"/>) into the packaged folder of each platform road:
 /// - android/ResourcesAndroid/{Scripts,AudioBank}: every module and the configuration script encrypted;
 /// - ios/ResourcesIOS/{Scripts,AudioBank}: modules encrypted, the configuration script plain (read as text there);
 /// - editor/: a project root whose asset folder holds the packaged files (configuration script and audio, plain)
@@ -23,7 +23,7 @@ public static class ContentPackager
             throw new InvalidOperationException("the script key is empty; set script.key in the settings");
         }
         string scripts = Path.Combine(contentDir, "Scripts");
-        string audio = Path.Combine(contentDir, "AudioBank");
+        var audio = AudioSourceCompiler.Build(Path.Combine(contentDir, "Audio"));
         if (!File.Exists(Path.Combine(scripts, ConfigScript)))
         {
             throw new FileNotFoundException("the content has no configuration script " + ConfigScript, Path.Combine(scripts, ConfigScript));
@@ -76,13 +76,9 @@ public static class ContentPackager
         }
     }
 
-    private static void CopyAudio(string source, string dest)
+    private static void CopyAudio(IReadOnlyDictionary<string, byte[]> audio, string dest)
     {
         Directory.CreateDirectory(dest);
-        if (!Directory.Exists(source)) return;
-        foreach (string file in Directory.EnumerateFiles(source))
-        {
-            File.Copy(file, Path.Combine(dest, Path.GetFileName(file)));
-        }
+        foreach (var (name, bytes) in audio) File.WriteAllBytes(Path.Combine(dest, name), bytes);
     }
 }

@@ -19,7 +19,7 @@ try
     }
     return 0;
 }
-catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException)
+catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException or FormatException)
 {
     Console.Error.WriteLine("content build failed: " + e.Message);
     return 1;

@@ -1,4 +1,4 @@
--- The plain TCP message link of the boot screen's echo panel: message 1.2 to the TCP message server at
+-- The plain TCP message link of the network page's echo panel: message 1.2 to the TCP message server at
 -- GameServers.TcpEcho, whose echo comes back as the same message.
 local MessagePanel = require("Assets.MessagePanel")
 local Schema = { ["1.2"] = { { name = "text", pos = 1, kind = "string" } } }
@@ -24,8 +24,9 @@ end
 function EchoLink.Update()
     local conn = EchoLink.conn
     conn:Process()
-    if conn.ErrorMessage ~= nil then return "error: " .. conn.ErrorMessage end
-    return conn.Connected and "connected" or "connecting"
+    if conn.ErrorMessage ~= nil then return "error: " .. conn.ErrorMessage, "failed" end
+    if conn.Connected then return "connected", "connected" end
+    return "connecting", "connecting"
 end
 
 function EchoLink.Close()

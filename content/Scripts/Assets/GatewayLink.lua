@@ -1,4 +1,4 @@
--- The gateway link of the boot screen's chat panel: a virtual connection to the gateway's echo service (remote 1)
+-- The gateway link of the network page's chat panel: a virtual connection to the gateway's echo service (remote 1)
 -- at GameServers.Gateway, over the encrypted reconnecting stream; message 1.2 goes out and comes back.
 local MessagePanel = require("Assets.MessagePanel")
 local Schema = { ["1.2"] = { { name = "text", pos = 1, kind = "string" } } }
@@ -7,6 +7,7 @@ local EchoRemote = 1
 local GatewayLink = {}
 
 local StatusNames = { "Disconnected", "Connected", "ConnectFailed", "TryReconn", "TryReconnFailed" }
+local States = { Connected = "connected", ConnectFailed = "failed", TryReconnFailed = "failed" }
 
 local function statusName(status)
     for _, name in ipairs(StatusNames) do
@@ -39,7 +40,7 @@ function GatewayLink.Update()
         GatewayLink.vc = net:Dail(Schema, Schema, EchoRemote, function(key, t) GatewayLink.onLine(key .. ": " .. t.text) end)
     end
     if GatewayLink.vc ~= nil then GatewayLink.vc:Process() end
-    return statusName(net.Status)
+    return statusName(net.Status), States[statusName(net.Status)] or "connecting"
 end
 
 function GatewayLink.Close()

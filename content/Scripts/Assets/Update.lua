@@ -2,61 +2,30 @@
 -- that is above the version in use (the one in "CookieInfo", or the build's versionB) it downloads that version's
 -- archive with a progress bar, unpacks it into a staging folder, checks that every module in it reads and
 -- compiles, moves the files into the scripts' folder by a list file, records the version in "CookieInfo" and
--- restarts the scripts onto it. A failure stays on the panel and the running scripts go on.
-local BootScreen = require("Assets.BootScreen")
-local ContentInfo = require("Assets.ContentInfo")
+-- restarts the scripts onto it. A failure is kept for the update page to show and the running scripts go on.
+-- Every wait has a time limit: a server or an unpacking that stops answering ends the update as failed.
+local Restart = require("Assets.Restart")
 local DVFile = Ostra.IO.DVFile
 
 local Update = {}
 
-local RootName = "UpdatePanel"
-local PanelColor = Color(0.13, 0.16, 0.22, 1)
-local TitleColor = Color(0.55, 0.8, 1, 1)
-local TextColor = Color(0.92, 0.94, 0.96, 1)
-local FailColor = Color(1, 0.45, 0.4, 1)
-local BarWidth = 540
+-- Seconds a step may wait without any progress before the update gives up.
+Update.TimeLimit = 30
 
-local S = {}
+local S = { step = "idle" }
 
-local function place(obj, x, y)
-    obj.Transform.LocalPosition = Vector3(x, y, 0)
-    return obj
-end
-
-local function sprite(parent, name, x, y, width, height, color, depth)
-    local s = UiTools.AddComponent(place(UiTools.AddChild(parent, name), x, y), "SpriteWidget")
-    s.Width = width
-    s.Height = height
-    s.Color = color
-    s.Depth = depth
-    return s
-end
-
-local function label(parent, name, text, x, y, size, color)
-    local l = UiTools.AddComponent(place(UiTools.AddChild(parent, name), x, y), "LabelWidget")
-    l.Pivot = WidgetPivot.Left
-    l.Width = BarWidth
-    l.Height = size + 10
-    l.FontSize = size
-    l.Overflow = LabelOverflow.ClampContent
-    l.Color = color
-    l.Depth = 12
-    l.Text = text
-    return l
-end
-
-local function status(text, color)
+-- What the update page shows: the step's text and its state ("connecting", "connected", "failed", "idle").
+local function status(text, state)
     S.statusText = text
-    if S.status then
-        S.status.Text = text
-        S.status.Color = color or TextColor
-    end
+    S.state = state or "connecting"
+    S.waitingSince = Time.RealTimeSinceStart
+    if S.state ~= "failed" then Log.Info("update: " .. text) end
 end
 
--- A failure: the whole text on the panel; the log gets a line without server addresses.
+-- A failure: the whole text for the page; the log gets a line without server addresses.
 local function fail(shown, logged)
     S.step = "failed"
-    status(shown, FailColor)
+    status(shown, "failed")
     Log.Warning("update: " .. (logged or shown))
 end
 
@@ -115,40 +84,15 @@ function Update.ExtractedFiles()
     end
 end
 
-local function build(game)
-    local old = Scene.Find(RootName)
-    if old ~= nil then Scene.DestroyNow(old) end
-    local root = SceneObject(RootName)
-    sprite(root, "Panel", 320, -170, 600, 300, PanelColor, 0)
-    label(root, "Title", "Content update", 50, -50, 32, TitleColor)
-    local c = ContentInfo.color
-    S.content = label(root, "Content", ContentInfo.text, 50, -95, 24, Color(c[1], c[2], c[3], 1))
-    S.version = label(root, "Version", "", 50, -135, 22, TextColor)
-    S.status = label(root, "Status", "", 50, -170, 22, TextColor)
-    sprite(root, "BarBack", 320, -230, BarWidth, 24, Color(0.22, 0.26, 0.34, 1), 4)
-    local fill = sprite(root, "BarFill", 320, -230, BarWidth, 24, Color(0.3, 0.75, 0.4, 1), 6)
-    S.bar = UiTools.AddComponent(root, "ProgressBar")
-    S.bar.Foreground = fill
-    S.bar.Value = 0
-    S.root = root
-end
-
-local function showVersion()
-    if not S.version then return end
-    local text = "content version " .. Update.CurrentVersion()
-    if S.serverVersion then text = text .. " · server " .. S.serverVersion end
-    S.version.Text = text
-end
-
 local function begin()
     if not Application.IsMobilePlatform then
         S.step = "off"
-        return status("content updates are applied on devices only")
+        return status("content updates are applied on devices only", "idle")
     end
     local base = GameServers.ContentUrl
     if base == "" then
         S.step = "off"
-        return status("no content server is set")
+        return status("no content server is set", "idle")
     end
     S.base = base .. "Versions/" .. (isIOS() and "IOS" or "Android") .. "/"
     S.fetch = UrlFetch(S.base .. "Version.txt?rnd=" .. os.time())
@@ -171,11 +115,10 @@ local function onVersion(fetch)
     local version = int32(text:match("^%s*(%d+)%s*$"))
     if not version then return fail("the server's version file holds no version") end
     S.serverVersion = version
-    showVersion()
     if version <= Update.CurrentVersion() then
         S.step = "current"
-        S.bar.Value = 1
-        return status("the content is up to date")
+        S.progress = 1
+        return status("the content is up to date", "connected")
     end
     startDownload(version)
 end
@@ -231,7 +174,7 @@ local function stagedFiles()
     return files
 end
 
-local function install(game)
+local function install()
     local version = S.serverVersion
     local files, problem = stagedFiles()
     if not files then return fail(problem) end
@@ -248,50 +191,79 @@ local function install(game)
     end
     Preferences.SetString("CookieInfo", Update.CookieText(version))
     S.step = "restart"
-    S.bar.Value = 1
-    showVersion()
-    status("version " .. version .. " installed; restarting…")
+    S.progress = 1
+    status("version " .. version .. " installed; restarting…", "connected")
     Log.Info("update: content version " .. version .. " installed, restarting")
-    BootScreen.Close()
-    MainStart.mainStart:Restart()
+    Restart.Request("content version " .. version .. " installed")
 end
 
--- Builds the panel and begins the version check; called from init at every start of the scripts.
-function Update.Show(game)
-    S = { step = "idle" }
-    build(game)
-    showVersion()
+-- Begins the version check; called from init at every start of the scripts, and again from the update page.
+function Update.Start()
+    S = { step = "idle", progress = 0 }
     begin()
 end
 
-local function step(game)
+-- The fetch of a finished step, handed over and forgotten.
+local function takeFetch()
+    local fetch = S.fetch
+    S.fetch = nil
+    return fetch
+end
+
+local function step()
     if S.step == "version" then
-        if S.fetch.IsDone then
-            local fetch = S.fetch
-            S.fetch = nil
-            onVersion(fetch)
-        end
+        if S.fetch.IsDone then onVersion(takeFetch()) end
     elseif S.step == "download" then
-        S.bar.Value = S.fetch.Progress
-        if S.fetch.IsDone then
-            local fetch = S.fetch
-            S.fetch = nil
-            onArchive(fetch)
+        local progress = S.fetch.Progress
+        if progress > S.progress then
+            S.progress = progress
+            S.waitingSince = Time.RealTimeSinceStart
         end
+        if S.fetch.IsDone then onArchive(takeFetch()) end
     elseif S.step == "unzip" then
-        if Assist.Compress.over then install(game) end
+        if Assist.Compress.over then install() end
     end
 end
 
+local WaitDescriptions = {
+    version = "the content server did not answer",
+    download = "the download stalled",
+    unzip = "unpacking did not finish",
+}
+
+-- A step that has waited past the time limit gives up; its fetch is released.
+local function checkTimeLimit()
+    local waiting = WaitDescriptions[S.step]
+    if waiting == nil or Time.RealTimeSinceStart - S.waitingSince < Update.TimeLimit then return end
+    if S.fetch ~= nil then takeFetch():Dispose() end
+    fail(waiting .. " within " .. Update.TimeLimit .. " s")
+end
+
 -- One step of the update per frame; an error inside ends the update instead of repeating every frame.
-function Update.Update(game)
-    local ok, err = pcall(step, game)
+function Update.Update()
+    local ok, err = pcall(function()
+        step()
+        checkTimeLimit()
+    end)
     if not ok then fail("the update stopped: " .. tostring(err)) end
 end
 
--- What the panel says, for the log and for tests.
-function Update.Status()
-    return S.step, S.statusText
+-- Whether the update is between its start and its end (failed, up to date, off, or restarting).
+function Update.IsBusy()
+    return WaitDescriptions[S.step] ~= nil
+end
+
+-- What the update page shows: the step, its text and state, the progress from 0 to 1, the content version in use
+-- and the server's (nil until known).
+function Update.State()
+    return {
+        step = S.step,
+        text = S.statusText or "",
+        state = S.state or "idle",
+        progress = S.progress or 0,
+        current = Update.CurrentVersion(),
+        server = S.serverVersion,
+    }
 end
 
 return Update

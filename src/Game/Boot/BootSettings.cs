@@ -13,7 +13,7 @@ public sealed record BootSettings(
     string AttributionKey,
     string CrashReportId,
     string PackageName,
-    int PublisherPlatformId)
+    string PublisherGameId)
 {
     public static BootSettings From(AppSettings settings) => new(
         settings.Get("script.key", ""),
@@ -22,5 +22,5 @@ public sealed record BootSettings(
         settings.Get("attribution.dev_key", ""),
         settings.Get("crashreport.app_id", ""),
         settings.Get("app.package_name", ""),
-        settings.GetInt("publisher.platform_id", 0));
+        settings.Get("publisher.game_id", ""));
 }

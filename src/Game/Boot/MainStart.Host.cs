@@ -1,5 +1,7 @@
 using System.Text;
+using Game.Bridges;
 using Ostra.Algorithm;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Scripting;
 using Platform.Services;
@@ -153,19 +155,19 @@ public partial class MainStart
         if (isRestart) return;
         onApplicationPause?.Invoke(paused);
         if (appId.Length == 0) return;
-        if (paused) AnalyticsSdk.StopTracking();
-        else AnalyticsSdk.ResumeTracking();
+        if (paused) SdkFunction.onStop(1);
+        else SdkFunction.onResume(1);
     }
 
     protected override void OnQuit()
     {
-        if (appId.Length > 0) AnalyticsSdk.StopTracking();
+        if (appId.Length > 0) SdkFunction.onStop(1);
     }
 
     /// <summary>Schedules a restart of the script host one second from now; the scripts keep running until then.</summary>
     public void Restart()
     {
-        foreach (string sheet in RestartCueSheets) AudioConfiguration.RemoveCueSheet(sheet);
+        foreach (string sheet in RestartCueSheets) AudioMiddleware.RemoveCueSheet(sheet);
         Invoke(nameof(DoRestart), 1.0f);
     }
 

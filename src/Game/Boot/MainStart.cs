@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Game.Bridges;
 using Ostra.Algorithm;
 using Ostra.IO;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Scripting;
 using Platform.Services;
@@ -20,7 +22,7 @@ public partial class MainStart : SceneComponent
     [ScriptHidden]
     public const string AudioConfigFileName = "XHL.acf";
 
-    private static BootSettings _settings = new("", true, "", "", "", "", 0);
+    private static BootSettings _settings = new("", true, "", "", "", "", "");
 
     private static IBootEnvironment? _environment;
 
@@ -59,8 +61,8 @@ public partial class MainStart : SceneComponent
         PathSelect.Environment = environment;
         k = settings.ScriptKey;
         hasAddKey = settings.ScriptsEncrypted;
-        PublisherSdk.PlatformId = settings.PublisherPlatformId;
-        AudioConfiguration.BasePath = AudioBasePath.Get;
+        OrbexSDKFunc.gameId = settings.PublisherGameId;
+        AudioMiddleware.BasePath = AudioBasePath.Get;
     }
 
     /// <summary>The creation step.</summary>
@@ -85,12 +87,12 @@ public partial class MainStart : SceneComponent
         {
             SetConfigInfo();
         }
-        catch (Exception e) when (e is KeyNotFoundException or FormatException or InvalidDataException or IOException)
+        catch (Exception e) when (e is KeyNotFoundException or FormatException or InvalidDataException or IOException or NativeLibraryException)
         {
             PlatformLog.Error("configuration error: " + e.Message);
             return;
         }
-        StatisticsService.Start(versionType, versionA);
+        StatisticsFunc.Init();
         InitAttribution();
     }
 
@@ -105,7 +107,7 @@ public partial class MainStart : SceneComponent
         }
         PathSelect.initPath();
         AppFirst();
-        if (appId.Length > 0) AnalyticsSdk.StartTracking(appId, channel, "");
+        if (appId.Length > 0) SdkFunction.onStart(appId, channel, "", 1);
     }
 
     /// <summary>The build check: a build whose first start is done starts the script host at once.</summary>
@@ -144,7 +146,7 @@ public partial class MainStart : SceneComponent
     {
         string folder = AudioBasePath.Get();
         bool endsWithSeparator = folder.EndsWith('/') || folder.EndsWith('\\');
-        AudioConfiguration.RegisterConfigFile(folder + (endsWithSeparator ? "" : "/") + AudioConfigFileName);
+        AudioMiddleware.RegisterConfigFile(folder + (endsWithSeparator ? "" : "/") + AudioConfigFileName);
     }
 
     private void SetConfigInfo()
@@ -174,7 +176,7 @@ public partial class MainStart : SceneComponent
         };
         try
         {
-            ConfigInfo.Apply(text, VersionName, PublisherSdk.GetPlatformId, fields);
+            ConfigInfo.Apply(text, VersionName, OrbexSDKFunc.GetPlatformId, fields);
         }
         finally
         {

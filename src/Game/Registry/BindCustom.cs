@@ -1,12 +1,17 @@
 using Assist;
 using Game.Boot;
+using Game.Bridges;
+using Game.ScriptLib;
 using Game.ScriptLib.Avatar;
 using Game.ScriptLib.Curves;
 using Game.ScriptLib.Effects;
 using Game.ScriptLib.Helpers;
 using Ostra.Algorithm;
 using Ostra.IO;
+using Ostra.PaymentPlatform;
+using Ostra.PhoneInfo;
 using Platform.Scripting;
+using Platform.Services;
 
 namespace Game.Registry;
 
@@ -83,6 +88,8 @@ public sealed class BindCustom
     /// <summary>The classes that are built, by script name; every other entry is an empty class table.</summary>
     private static readonly Dictionary<string, Type> Classes = new(StringComparer.Ordinal)
     {
+        ["AttributionEvents"] = typeof(AttributionEvents),
+        ["AudioManager"] = typeof(AudioManager),
         ["Filefun"] = typeof(Filefun),
         ["FontInfo"] = typeof(FontInfo),
         ["MainStart"] = typeof(MainStart),
@@ -90,11 +97,16 @@ public sealed class BindCustom
         ["ScaleParticle"] = typeof(ScaleParticle),
         ["StringFun"] = typeof(StringFun),
         ["EngineFun"] = typeof(EngineFun),
+        ["StatisticsFunc"] = typeof(StatisticsFunc),
         ["Ostra.Algorithm.XXTEA"] = typeof(XXTEA),
+        ["AttributionManager"] = typeof(AttributionManager),
         ["Assist.Compress"] = typeof(Compress),
         ["Bezier"] = typeof(Bezier),
+        ["ClipboardManager"] = typeof(ClipboardManager),
         ["Encrypt"] = typeof(Encrypt),
         ["Ostra.IO.DVFile"] = typeof(DVFile),
+        ["OrbexSDKFunc"] = typeof(OrbexSDKFunc),
+        ["ShareFunc"] = typeof(ShareFunc),
         ["Network.NetworkStatus"] = typeof(Network.NetworkStatus),
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),
@@ -103,6 +115,13 @@ public sealed class BindCustom
         ["ShowDir"] = typeof(ShowDir),
         ["TCPConn"] = typeof(TCPConn),
         ["TweenBezier"] = typeof(TweenBezier),
+        ["Ostra.PaymentPlatform.GooglePay"] = typeof(GooglePay),
+        ["Ostra.PhoneInfo.PhoneInfoUtils"] = typeof(PhoneInfoUtils),
+        ["LocalNotification"] = typeof(LocalNotification),
+        ["SdkFunction"] = typeof(SdkFunction),
+        ["TimeZone"] = typeof(Game.Bridges.TimeZone),
+        ["UITableEx"] = typeof(UITableEx),
+        ["MainLua"] = typeof(MainLua),
         ["ListInt"] = typeof(List<int>),
         ["DictIntStr"] = typeof(Dictionary<int, string>),
         ["String"] = typeof(string),
@@ -122,9 +141,25 @@ public sealed class BindCustom
         for (int i = 0; i < Count; i++)
         {
             string name = ScriptNames[i];
-            made[i] = Classes.TryGetValue(name, out Type? type) ? ScriptBinding.For(type, name) : EmptyClassTable(name);
+            made[i] = Classes.TryGetValue(name, out Type? type) ? WithNestedEnums(type, name) : EmptyClassTable(name);
         }
         return made;
+    }
+
+    /// <summary>A class's registration, followed by its public nested enumerations as fields of its class table.</summary>
+    private static ScriptRegistration WithNestedEnums(Type type, string scriptName)
+    {
+        ScriptRegistration main = ScriptBinding.For(type, scriptName);
+        ScriptRegistration[] nested = type.GetNestedTypes()
+            .Where(t => t.IsEnum)
+            .Select(t => ScriptBinding.For(t, scriptName + "." + t.Name))
+            .ToArray();
+        if (nested.Length == 0) return main;
+        return state =>
+        {
+            main(state);
+            foreach (ScriptRegistration registration in nested) registration(state);
+        };
     }
 
     /// <summary>Makes the nested tables of a dotted name where absent; the last one is the class table.</summary>

@@ -18,6 +18,7 @@ public static class PlatformLog
 {
     private static readonly object Gate = new();
     private static readonly List<LogListener> Extra = new();
+    private static readonly List<LogListener> MainThreadExtra = new();
     private static LogListener? _slot;
     private static TextWriter? _file;
 
@@ -40,6 +41,17 @@ public static class PlatformLog
     public static void RemoveListener(LogListener listener)
     {
         lock (Gate) Extra.Remove(listener);
+    }
+
+    /// <summary>Adds a listener that, like the slot, hears only lines logged on the main thread; it replaces nothing.</summary>
+    public static void AddMainThreadListener(LogListener listener)
+    {
+        lock (Gate) MainThreadExtra.Add(listener);
+    }
+
+    public static void RemoveMainThreadListener(LogListener listener)
+    {
+        lock (Gate) MainThreadExtra.Remove(listener);
     }
 
     /// <summary>Also writes every line to this file (appending); null stops it.</summary>
@@ -68,16 +80,21 @@ public static class PlatformLog
         };
         LogListener? slot;
         LogListener[] extra;
+        LogListener[] mainOnly;
         lock (Gate)
         {
             Console.Out.WriteLine(prefix + message);
             _file?.WriteLine(prefix + message);
             slot = _slot;
             extra = Extra.Count == 0 ? Array.Empty<LogListener>() : Extra.ToArray();
+            mainOnly = MainThreadExtra.Count == 0 ? Array.Empty<LogListener>() : MainThreadExtra.ToArray();
         }
-        if (slot is null && extra.Length == 0) return;
+        bool onMain = MainThread.IsCurrent;
+        if (extra.Length == 0 && (!onMain || (slot is null && mainOnly.Length == 0))) return;
         string stack = Environment.StackTrace;
-        if (slot is not null && MainThread.IsCurrent) Deliver(slot, message, stack, kind);
+        if (slot is not null && onMain) Deliver(slot, message, stack, kind);
+        if (onMain)
+            foreach (var listener in mainOnly) Deliver(listener, message, stack, kind);
         foreach (var listener in extra) Deliver(listener, message, stack, kind);
     }
 

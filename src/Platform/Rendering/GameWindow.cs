@@ -31,6 +31,8 @@ public sealed class GameWindow : IDisposable
         engine.Render += OnRender;
         if (options.Headless) return;
         RaylibSetup.Configure();
+        // The scripts lay their screens out again when the window's size changes.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -68,6 +70,16 @@ public sealed class GameWindow : IDisposable
             if (!_open) return (0, 0);
             Vector2 p = Raylib.GetWindowPosition();
             return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    /// <summary>The desktop clipboard's text; "" when headless or when the clipboard holds no text. Main thread only.</summary>
+    public string ClipboardText
+    {
+        get => _open ? Raylib.GetClipboardText_() ?? "" : "";
+        set
+        {
+            if (_open) Raylib.SetClipboardText(value);
         }
     }
 

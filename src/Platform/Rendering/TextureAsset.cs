@@ -54,6 +54,17 @@ public sealed class TextureAsset : TextureBase
         return new TextureAsset(image, Path.GetFileNameWithoutExtension(path));
     }
 
+    /// <summary>Decodes the bytes of a PNG file; bytes that are no PNG are an error.</summary>
+    public static TextureAsset Decode(byte[] data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        RaylibSetup.Configure();
+        Image image = Raylib.LoadImageFromMemory(".png", data);
+        if (!Raylib.IsImageValid(image)) throw new InvalidDataException("image bytes cannot be decoded: " + name);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return new TextureAsset(image, name ?? "");
+    }
+
     /// <summary>A texture of one colour.</summary>
     public static TextureAsset Solid(int width, int height, RgbaColor color, string name = "solid")
     {

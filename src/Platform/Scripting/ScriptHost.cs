@@ -129,7 +129,7 @@ public sealed class ScriptHost : IDisposable
     public void RunStartModule(string moduleName)
     {
         _state.EnsureUsable();
-        byte[]? bytes = _state.Loader?.Invoke(moduleName);
+        byte[]? bytes = _state.Loader is { } loader ? loader(moduleName) : ScriptModuleLookup.Find(moduleName);
         if (bytes is null)
         {
             PlatformLog.Error($"start module '{moduleName}' not found by the script loader");

@@ -161,6 +161,38 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     public ScriptValue[] Run(string source, string chunkName) => Run(Encoding.UTF8.GetBytes(source), chunkName);
 
+    private ScriptFunction? _sandbox;
+
+    /// <summary>
+    /// Runs Lua source that comes from outside in an environment of its own (an empty table: no globals, no
+    /// libraries), as text only, and stops it with an error after <paramref name="instructionLimit"/> VM
+    /// instructions, so that it can build and return values but neither reach the scripts nor hold up the frame.
+    /// </summary>
+    public ScriptValue[] RunSandboxed(string source, string chunkName, int instructionLimit)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(instructionLimit, 1);
+        EnsureUsable();
+        _sandbox ??= Run(SandboxChunk, "=sandbox")[0].AsFunction();
+        ScriptValue[] results = _sandbox.Call(source, chunkName, instructionLimit);
+        if (results.Length == 0) throw new ScriptException("the sandboxed chunk " + chunkName + " could not be run");
+        if (!results[0].AsBoolean()) throw new ScriptException(results.Length > 1 ? results[1].ToString() : "failed");
+        return results[1..];
+    }
+
+    // The library functions are taken when the runner is made, so that what the chunk does cannot change them.
+    private const string SandboxChunk = """
+        local load, create, resume, sethook, error, pack, unpack = load, coroutine.create, coroutine.resume,
+          debug.sethook, error, table.pack, table.unpack
+        return function(source, name, limit)
+          local f, problem = load(source, name, "t", {})
+          if not f then return false, problem end
+          local co = create(f)
+          sethook(co, function() error(name .. ": stopped after " .. limit .. " instructions", 0) end, "", limit)
+          local results = pack(resume(co))
+          return unpack(results, 1, results.n)
+        end
+        """;
+
     /// <summary>The global function of that name, or null when the global is absent or no function.</summary>
     public ScriptFunction? GetFunction(string name)
     {
@@ -435,7 +467,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private int HostLoad(IntPtr L)
     {
         string name = ToStringOrNull(L, 1) ?? throw new ArgumentException("module name must be a string");
-        byte[]? bytes = Loader?.Invoke(name);
+        byte[]? bytes = Loader is { } loader ? loader(name) : ScriptModuleLookup.Find(name);
         if (bytes is null)
         {
             lua_pushnil(L);

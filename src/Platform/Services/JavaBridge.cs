@@ -24,7 +24,7 @@ public static class JavaBridge
     /// <summary>A handle of the class; throws <see cref="JavaException"/> when no such class is there.</summary>
     public static JavaClass FindClass(string className) =>
         Classes.TryGetValue(className, out var standIn)
-            ? new JavaClass(standIn)
+            ? standIn.OpenHandle()
             : throw new JavaException($"java.lang.ClassNotFoundException: {className}");
 }
 
@@ -59,7 +59,12 @@ public sealed class JavaClass : IDisposable
         _standIn.SetField(field, value);
     }
 
-    public void Dispose() => IsReleased = true;
+    public void Dispose()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        _standIn.HandleReleased();
+    }
 
     private void CheckLive()
     {
@@ -111,8 +116,20 @@ public sealed class JavaStandInClass(string name)
 {
     private readonly ConcurrentDictionary<string, JavaMethod> _statics = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, object?> _fields = new(StringComparer.Ordinal);
+    private int _openHandles;
 
     public string Name { get; } = name;
+
+    /// <summary>Handles of this class looked up and not yet released; a caller that leaks them shows here.</summary>
+    public int OpenHandles => Volatile.Read(ref _openHandles);
+
+    internal JavaClass OpenHandle()
+    {
+        Interlocked.Increment(ref _openHandles);
+        return new JavaClass(this);
+    }
+
+    internal void HandleReleased() => Interlocked.Decrement(ref _openHandles);
 
     /// <summary>Defines a static method; <paramref name="arity"/> -1 takes any number of arguments.</summary>
     public JavaStandInClass Static(string method, Func<object?[], object?> body, int arity = -1)

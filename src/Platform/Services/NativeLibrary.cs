@@ -85,8 +85,41 @@ public sealed class NativeLibrary
 /// <summary>The passing rules for texts and booleans at a native call.</summary>
 public static class NativeText
 {
+    [ThreadStatic]
+    private static long _borrowed;
+
+    [ThreadStatic]
+    private static long _released;
+
+    /// <summary>Argument texts made by <see cref="Borrow"/> on this thread so far; a leak check compares it with <see cref="ReleasedOnThisThread"/>.</summary>
+    public static long BorrowedOnThisThread => _borrowed;
+
+    /// <summary>Argument texts released on this thread so far.</summary>
+    public static long ReleasedOnThisThread => _released;
+
     /// <summary>A NUL-terminated UTF-8 copy of the text (a null pointer for null), freed when disposed.</summary>
-    public static Utf8Argument Borrow(string? text) => new(Allocate(text));
+    public static Utf8Argument Borrow(string? text)
+    {
+        IntPtr pointer = Allocate(text);
+        if (pointer != IntPtr.Zero) _borrowed++;
+        return new Utf8Argument(pointer);
+    }
+
+    /// <summary>Copies of several texts for one call, made in order and released in the same order when disposed.</summary>
+    public static Utf8Arguments BorrowAll(params ReadOnlySpan<string?> texts)
+    {
+        var pointers = new IntPtr[texts.Length];
+        try
+        {
+            for (int i = 0; i < texts.Length; i++) pointers[i] = Borrow(texts[i]).Pointer;
+        }
+        catch
+        {
+            new Utf8Arguments(pointers).Dispose();
+            throw;
+        }
+        return new Utf8Arguments(pointers);
+    }
 
     /// <summary>
     /// A NUL-terminated UTF-8 copy made with the C allocator, for a native side that releases it, such as a
@@ -120,9 +153,32 @@ public static class NativeText
     {
         public IntPtr Pointer { get; } = pointer;
 
-        public unsafe void Dispose()
+        public void Dispose() => Release(Pointer);
+    }
+
+    /// <summary>Texts that live for one native call.</summary>
+    public sealed class Utf8Arguments : IDisposable
+    {
+        private readonly IntPtr[] _pointers;
+
+        internal Utf8Arguments(IntPtr[] pointers) => _pointers = pointers;
+
+        public IntPtr this[int index] => _pointers[index];
+
+        public void Dispose()
         {
-            if (Pointer != IntPtr.Zero) NativeMemory.Free((void*)Pointer);
+            for (int i = 0; i < _pointers.Length; i++)
+            {
+                Release(_pointers[i]);
+                _pointers[i] = IntPtr.Zero;
+            }
         }
+    }
+
+    private static unsafe void Release(IntPtr pointer)
+    {
+        if (pointer == IntPtr.Zero) return;
+        NativeMemory.Free((void*)pointer);
+        _released++;
     }
 }

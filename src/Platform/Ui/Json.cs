@@ -40,7 +40,11 @@ public static class Json
         }
     }
 
-    /// <summary>Writes a value: dictionaries as objects, other enumerables as arrays, numbers invariant.</summary>
+    /// <summary>
+    /// Writes a value as compact, pure ASCII text: dictionaries as objects, other enumerables as arrays, numbers
+    /// invariant; in strings every character outside 32..126 without a short escape is written as \u and four
+    /// lower-case hexadecimal digits of its UTF-16 code unit.
+    /// </summary>
     public static string Serialize(object? value)
     {
         var sb = new StringBuilder();
@@ -135,7 +139,8 @@ public static class Json
                 case '\b': sb.Append("\\b"); break;
                 case '\f': sb.Append("\\f"); break;
                 default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    // Pure ASCII: whatever reads the text, in whatever encoding, gets the same characters.
+                    if (c is < ' ' or > '~') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
                     else sb.Append(c);
                     break;
             }

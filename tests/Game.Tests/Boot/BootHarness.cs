@@ -1,6 +1,9 @@
 using ContentBuild;
 using Game.Boot;
+using Game.Bridges;
+using OrbexSDK.Parent;
 using Platform.Engine;
+using Platform.Audio;
 using Platform.Services;
 
 namespace Game.Tests.Boot;
@@ -12,10 +15,23 @@ namespace Game.Tests.Boot;
 public sealed class BootHarness : IDisposable
 {
     public const string Key = "Test-Key-123";
+    public const string PublisherGameId = "4321";
+    public const int PublisherPlatformId = 77;
 
     private static readonly string DefaultConfig =
         "ConfigInfo = {\n  versionType = \"2\", -- C#\n  TaptapAppId = \"app-1\", -- C#\n  TaptapChannel = \"Chan\", -- C#\n" +
         "  TaptapFirstVersionA = 2, -- C#\n  TaptapFirstVersionB = 5, -- C#\n}\n";
+
+    /// <summary>Small audio sources for the eight packaged audio files: the configuration and five cue sheets, two streamed.</summary>
+    public static readonly IReadOnlyDictionary<string, string> AudioSources = new Dictionary<string, string>
+    {
+        ["XHL.acf"] = "AudioConfig 1\nbuses Music SE\nsetting DspBusSetting_0 Music=0.5 SE=1\n",
+        ["CommonSM.cues"] = "cue Click bus=SE\n  wave square 0.5 C6/0.02\ncue Pop bus=SE\n  wave sine 0.5 A5/0.02\n",
+        ["MainCityMusic.cues"] = "streamed\ncue Town bus=Music loop\n  wave sine 0.3 C4/0.05\n",
+        ["MainCitySM.cues"] = "cue Coin bus=SE\n  wave square 0.3 B5/0.02\n",
+        ["WarMusic.cues"] = "streamed\ncue Battle bus=Music loop\n  wave saw 0.3 A3/0.05\n",
+        ["WarSM.cues"] = "cue Hit bus=SE\n  wave noise 0.3 C4/0.02\n",
+    };
 
     public BootHarness(HostPlatform platform = HostPlatform.Android, bool encrypt = true, bool withAudioRoot = true,
         string? config = null, IReadOnlyDictionary<string, string>? scripts = null)
@@ -24,7 +40,7 @@ public sealed class BootHarness : IDisposable
         Content = Path.Combine(Root, "content");
         WriteContent("Scripts/Assist/ConfigInfo.lua", config ?? DefaultConfig);
         foreach (var (name, text) in scripts ?? new Dictionary<string, string>()) WriteContent("Scripts/" + name, text);
-        foreach (string audio in MainStart.AudioFiles) WriteContent("AudioBank/" + audio, "audio " + audio);
+        foreach (var (name, text) in AudioSources) WriteContent("Audio/" + name, text);
         ContentPackager.Build(Content, Path.Combine(Root, "packaged"), Key, encrypt);
 
         string road = platform switch
@@ -41,13 +57,14 @@ public sealed class BootHarness : IDisposable
             PackagedAddress = "packaged://boot-" + Guid.NewGuid().ToString("N"),
             Language = SystemLanguage.ChineseTraditional,
         });
+        AppEnvironment.Current = App;
         Preferences = new Preferences(App.PreferencesPath);
         Env = new EngineBootEnvironment(App, Preferences);
 
         BootStatics.Reset();
         ResetServices();
         MainThread.Capture();
-        MainStart.Configure(new BootSettings(Key, encrypt, "H-value-14char", "AttrKey", "0a1b2c3d4e", "com.example.test", 77), Env);
+        MainStart.Configure(new BootSettings(Key, encrypt, "H-value-14char", "AttrKey", "0a1b2c3d4e", "com.example.test", PublisherGameId), Env);
         Engine = new EngineLoop(Clock);
         Engine.MakeCurrent();
         if (withAudioRoot) AudioRoot = new SceneObject(Engine, MainStart.AudioRootName);
@@ -106,9 +123,11 @@ public sealed class BootHarness : IDisposable
         AttributionSdk.Reset();
         CrashReportSdk.Reset();
         AnalyticsSdk.Reset();
-        StatisticsService.Reset();
-        PublisherSdk.Reset();
-        AudioConfiguration.Reset();
+        StatisticsFunc.Reset();
+        OrbexSDKEngine.Reset();
+        OrbexSDKFunc.Reset(PublisherGameId);
+        PublisherSdk.Install(new PublisherSdkSettings { PlatformId = PublisherPlatformId, AnswerDelayMilliseconds = 0 });
+        AudioMiddleware.Reset();
     }
 
     public void Dispose()
@@ -116,6 +135,7 @@ public sealed class BootHarness : IDisposable
         Engine.DestroyNow(BootObject);
         Boot?.svr?.Dispose();
         UrlFetch.UnmountPackagedFolder(App.PackagedPath);
+        if (AppEnvironment.Current == App) AppEnvironment.Current = null;
         BootStatics.Reset();
         ResetServices();
         try

@@ -1,4 +1,6 @@
 using Game.Boot;
+using Platform.Audio;
+using Game.Bridges;
 using Platform.Engine;
 using Platform.Services;
 
@@ -42,16 +44,16 @@ public sealed class BootRoadTests : IDisposable
         Assert.Equal(new[] { "debug on", "init", "appId" }, AttributionSdk.Calls);
         Assert.True(AttributionSdk.HasDeveloperKey);
         Assert.Equal("com.example.test", AttributionSdk.AppId);
-        Assert.True(StatisticsService.IsStarted);
-        Assert.Equal(("2", 2), (StatisticsService.VersionType, StatisticsService.VersionA));
+        Assert.Equal(("2", 2, "android"), (StatisticsFunc.versionType, StatisticsFunc.versionA, StatisticsFunc.op_sys));
         // On a phone with a version type other than "1" the crash reporter takes the log listener last.
         Assert.True(CrashReportSdk.HandlerEnabled);
-        Assert.False(StatisticsService.HoldsLogListener);
+        Assert.False(StatisticsFunc.HoldsLogListener);
         Assert.Equal(new[] { "start" }, AnalyticsSdk.Events);
         Assert.Equal(("app-1", "Chan"), (AnalyticsSdk.AppId, AnalyticsSdk.Channel));
 
         string audio = Path.Combine(boot.App.WritablePath, "ResourcesAndroid", "AudioBank");
-        Assert.Equal(audio + "/XHL.acf", AudioConfiguration.ConfigFile);
+        Assert.Equal(audio + "/XHL.acf", AudioMiddleware.ConfigFile);
+        Assert.Equal(["Master", "Music", "SE"], AudioMiddleware.Configuration!.Buses);
         Assert.NotNull(boot.AudioRoot!.GetComponent<AudioRuntime>());
         Assert.Empty(Errors());
     }
@@ -92,7 +94,7 @@ public sealed class BootRoadTests : IDisposable
         boot.Frames(1);
 
         Assert.False(CrashReportSdk.IsInitialised);
-        Assert.True(StatisticsService.HoldsLogListener);
+        Assert.True(StatisticsFunc.HoldsLogListener);
         Assert.Empty(AnalyticsSdk.Events);
         Assert.Contains("pause true", HookRecord.Read());
     }
@@ -180,7 +182,7 @@ public sealed class BootRoadTests : IDisposable
         boot.Start();
 
         Assert.Contains(Errors(), e => e.StartsWith("configuration error:") && e.Contains("'7'"));
-        Assert.False(StatisticsService.IsStarted);
+        Assert.Null(StatisticsFunc.op_sys);
         Assert.Empty(AttributionSdk.Calls);
         // The first frame goes on with the defaults.
         Assert.Contains("init userdata true 3 1 1 0", HookRecord.Read());

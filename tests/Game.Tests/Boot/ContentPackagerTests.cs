@@ -7,6 +7,7 @@ namespace Game.Tests.Boot;
 public class ContentPackagerTests : IDisposable
 {
     private const string Key = "Test-Key-123";
+    private const string Acf = "AudioConfig 1\nsetting DspBusSetting_0 Master=1\n";
     private readonly string _root = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid());
 
     public ContentPackagerTests()
@@ -15,8 +16,8 @@ public class ContentPackagerTests : IDisposable
         Write("Scripts/Boot/Screen.lua", "return {}\n");
         Write("Scripts/Assist/ConfigInfo.lua", "versionType = \"2\", -- C#\n");
         Write("Scripts/Data/readme.txt", "not a module");
-        Write("AudioBank/XHL.acf", "acf");
-        Write("AudioBank/WarSM.acb", "acb");
+        Write("Audio/XHL.acf", Acf);
+        Write("Audio/WarSM.cues", "cue Hit bus=SE\n  wave noise 0.5 C4/0.01\n");
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -37,13 +38,12 @@ public class ContentPackagerTests : IDisposable
     [InlineData("android/ResourcesAndroid/Scripts/Boot/Screen.lua", "return {}\n", true)]
     [InlineData("android/ResourcesAndroid/Scripts/Assist/ConfigInfo.lua", "versionType = \"2\", -- C#\n", true)]
     [InlineData("android/ResourcesAndroid/Scripts/Data/readme.txt", "not a module", false)]
-    [InlineData("android/ResourcesAndroid/AudioBank/XHL.acf", "acf", false)]
+    [InlineData("android/ResourcesAndroid/AudioBank/XHL.acf", Acf, false)]
     [InlineData("ios/ResourcesIOS/Scripts/MainStart.lua", "function init() end\n", true)]
     [InlineData("ios/ResourcesIOS/Scripts/Assist/ConfigInfo.lua", "versionType = \"2\", -- C#\n", false)]
-    [InlineData("ios/ResourcesIOS/AudioBank/WarSM.acb", "acb", false)]
     [InlineData("editor/WWW/ResourcesAndroid/Scripts/MainStart.lua", "function init() end\n", true)]
     [InlineData("editor/Assets/StreamingAssets/ResourcesAndroid/Scripts/Assist/ConfigInfo.lua", "versionType = \"2\", -- C#\n", false)]
-    [InlineData("editor/Assets/StreamingAssets/AudioBank/XHL.acf", "acf", false)]
+    [InlineData("editor/Assets/StreamingAssets/AudioBank/XHL.acf", Acf, false)]
     public void Each_road_gets_its_layout_with_modules_encrypted(string relative, string text, bool encrypted)
     {
         ContentPackager.Build(Path.Combine(_root, "content"), Path.Combine(_root, "out"), Key, encrypt: true);

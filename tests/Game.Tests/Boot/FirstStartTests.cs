@@ -22,6 +22,9 @@ public sealed class FirstStartTests : IDisposable
 
     private static string AudioFolder(BootHarness boot) => boot.App.WritablePath + "/" + PathSelect.resName + "/AudioBank/";
 
+    private static byte[] Packaged(BootHarness boot, string name) =>
+        File.ReadAllBytes(Path.Combine(boot.App.PackagedFolder, PathSelect.resName, "AudioBank", name));
+
     private static string Write(string path, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -44,7 +47,7 @@ public sealed class FirstStartTests : IDisposable
         Assert.Equal(-1, boot.Preferences.GetInt("InitVersion", -1));
         boot.FramesWhile(() => component.AudioCopyPending);
 
-        foreach (string name in MainStart.AudioFiles) Assert.Equal("audio " + name, File.ReadAllText(AudioFolder(boot) + name));
+        foreach (string name in MainStart.AudioFiles) Assert.Equal(Packaged(boot, name), File.ReadAllBytes(AudioFolder(boot) + name));
         Assert.Contains("init userdata true 3 2 5 0", HookRecord.Read());
         Assert.False(File.Exists(old));
         Assert.True(File.Exists(kept));
@@ -77,7 +80,7 @@ public sealed class FirstStartTests : IDisposable
         {
             MainStart.target = 2;
             boot.Start();
-            Assert.Equal("audio WarSM.acb", File.ReadAllText(AudioFolder(boot) + "WarSM.acb"));
+            Assert.Equal(Packaged(boot, "WarSM.acb"), File.ReadAllBytes(AudioFolder(boot) + "WarSM.acb"));
             Assert.Contains("init userdata true 2 2 5 0", HookRecord.Read());
         }
         HookRecorder.Clear();

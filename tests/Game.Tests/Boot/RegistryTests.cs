@@ -34,6 +34,7 @@ public sealed class RegistryTests : IDisposable
     [InlineData(0, "AttributionEvents")]
     [InlineData(2, "Filefun")]
     [InlineData(4, "MainStart")]
+    [InlineData(10, "StatisticsFunc")]
     [InlineData(11, "Ostra.Algorithm.XXTEA")]
     [InlineData(20, "Network.NetworkStatus")]
     [InlineData(21, "Network.Network")]

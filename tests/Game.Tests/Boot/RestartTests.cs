@@ -1,5 +1,6 @@
 using Game.Boot;
 using Ostra.Algorithm;
+using Platform.Audio;
 using Platform.Engine;
 using Platform.Scripting;
 using Platform.Services;
@@ -41,7 +42,6 @@ public sealed class RestartTests : IDisposable
         SceneObject firstHostObject = component.svr.HostObject!;
 
         component.Restart();
-        Assert.Equal(MainStart.RestartCueSheets, AudioConfiguration.Removals);
         boot.Frames(5, 0.1);
         Assert.Equal(1, Starts());
         Assert.False(firstState.IsDisposed);

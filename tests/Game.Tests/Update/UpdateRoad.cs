@@ -146,12 +146,21 @@ public sealed class Launch : IDisposable
         Starts.Add(host.State.Run("return Game.isFirst", "=test")[0].AsBoolean());
     }
 
-    /// <summary>The text of a label of the update panel; null while the panel does not exist.</summary>
+    /// <summary>The text of a label of the update page's panel; null while the home screen does not exist.</summary>
     public string? Panel(string name) => PanelLabel(name)?.Text;
 
-    public LabelWidget? PanelLabel(string name) => Engine.Find("UpdatePanel/" + name)?.GetComponent<LabelWidget>();
+    public LabelWidget? PanelLabel(string name) => UpdatePanel()?.Find(name)?.SceneObject.GetComponent<LabelWidget>();
 
-    public float Bar() => Engine.Find("UpdatePanel")?.GetComponent<ProgressBar>()?.Value ?? -1;
+    public float Bar() => UpdatePanel()?.Find("Bar")?.SceneObject.GetComponent<ProgressBar>()?.Value ?? -1;
+
+    /// <summary>The update page's panel, its tab pressed first when another page is open.</summary>
+    private Transform? UpdatePanel()
+    {
+        if (Engine.Find("Home/Content/Update/Panel") is { } panel) return panel.Transform;
+        if (Engine.Find("Home/Tabs/Update")?.GetComponent<ClickListener>() is not { } tab) return null;
+        tab.OnClick?.Invoke(tab.SceneObject);
+        return Engine.Find("Home/Content/Update/Panel")?.Transform;
+    }
 
     public void Dispose()
     {

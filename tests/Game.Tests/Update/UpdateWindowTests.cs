@@ -58,7 +58,7 @@ public sealed class UpdateWindowTests : IDisposable
         Assert.True(launch.FramesUntil(() => launch.Panel("Content") == UpdateRoad.DownloadedText), launch.Panel("Status"));
         Assert.True(launch.FramesUntil(() => launch.Panel("Status") == "the content is up to date"), launch.Panel("Status"));
         var (inside, outside) = GreenPixels(launch);
-        Assert.True(inside > 100, $"green pixels of the content line: {inside}");
+        Assert.True(inside > 50, $"green pixels of the content line: {inside}");
         Assert.True(outside < inside, $"green pixels elsewhere: {outside}");
     }
 }

@@ -77,4 +77,25 @@ public class JsonTests
     [InlineData(1.5, "1.5")]
     [InlineData(-0.25, "-0.25")]
     public void NumbersAreWrittenAsValidJson(double number, string expected) => Assert.Equal(expected, Json.Serialize(number));
+
+    [Theory]
+    [InlineData("a\b\t\n\f\r", "\"a\\b\\t\\n\\f\\r\"")]
+    [InlineData("\u000b\u001f \u007f~", "\"\\u000b\\u001f \\u007f~\"")]
+    [InlineData("中é", "\"\\u4e2d\\u00e9\"")]
+    [InlineData("\U0001F600", "\"\\ud83d\\ude00\"")]
+    [InlineData("q\"b\\/", "\"q\\\"b\\\\/\"")]
+    public void StringsAreWrittenAsPureAscii(string value, string expected)
+    {
+        string text = Json.Serialize(value);
+        Assert.Equal(expected, text);
+        Assert.All(text, c => Assert.InRange(c, ' ', '~'));
+        Assert.Equal(value, Json.Parse(text));
+    }
+
+    [Fact]
+    public void ObjectsAreWrittenCompactInMemberOrder()
+    {
+        var value = new Dictionary<string, object?> { ["b"] = 1L, ["a"] = new List<object?> { "x", null }, ["c"] = false };
+        Assert.Equal("{\"b\":1,\"a\":[\"x\",null],\"c\":false}", Json.Serialize(value));
+    }
 }

@@ -375,6 +375,19 @@ public sealed class EngineLoop
         return copy;
     }
 
+    /// <summary>A moment by a static delegate, so that activating and deactivating objects allocates nothing.</summary>
+    internal void RunMoment(SceneComponent component, Action<SceneComponent> moment, string momentName)
+    {
+        try
+        {
+            moment(component);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"{component.GetType().Name}.{momentName} on '{component.Name}' failed: {e}");
+        }
+    }
+
     internal void RunMoment(SceneComponent component, Action moment, string momentName)
     {
         try

@@ -142,12 +142,12 @@ public abstract class SceneComponent : EngineObject
         if (!IsCreated)
         {
             IsCreated = true;
-            Engine.RunMoment(this, OnCreate, nameof(OnCreate));
+            Engine.RunMoment(this, static c => c.OnCreate(), nameof(OnCreate));
         }
         if (_enabled && !IsActiveAndEnabled && !IsDestroyed && _owner.ActiveInHierarchy)
         {
             IsActiveAndEnabled = true;
-            Engine.RunMoment(this, OnEnable, nameof(OnEnable));
+            Engine.RunMoment(this, static c => c.OnEnable(), nameof(OnEnable));
         }
     }
 
@@ -156,6 +156,6 @@ public abstract class SceneComponent : EngineObject
         if (!IsActiveAndEnabled) return;
         IsActiveAndEnabled = false;
         Engine.StopTasks(this);
-        Engine.RunMoment(this, OnDisable, nameof(OnDisable));
+        Engine.RunMoment(this, static c => c.OnDisable(), nameof(OnDisable));
     }
 }

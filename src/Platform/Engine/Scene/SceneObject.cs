@@ -69,6 +69,7 @@ public sealed class SceneObject : EngineObject
 
     public SceneComponent AddComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!typeof(SceneComponent).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
         return Attach((SceneComponent)Activator.CreateInstance(type, nonPublic: true)!);
@@ -198,12 +199,35 @@ public sealed class SceneObject : EngineObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
-            foreach (var component in _components.ToArray())
+            // Moments may add or remove components and children: walk a snapshot, from a pool so toggling allocates nothing.
+            int count = _components.Count;
+            var components = System.Buffers.ArrayPool<SceneComponent>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
             {
-                if (now) component.Activate();
-                else component.Deactivate();
+                for (int i = 0; i < count; i++)
+                {
+                    if (now) components[i].Activate();
+                    else components[i].Deactivate();
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<SceneComponent>.Shared.Return(components, clearArray: true);
             }
         }
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActivation();
+        var children = Transform.Children;
+        if (children.Count == 0) return;
+        int childCount = children.Count;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+        for (int i = 0; i < childCount; i++) snapshot[i] = children[i];
+        try
+        {
+            for (int i = 0; i < childCount; i++) snapshot[i].SceneObject.RefreshActivation();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 }
