@@ -6,6 +6,37 @@
 # address reaches the scripts as the setting override that run.sh exports.
 set -euo pipefail
 cd "$(dirname "$0")"
+
+usage="usage: GameClient [--platform android|ios|editor] [--content DIR] [--data-dir DIR] [--headless] [--frames N] [--log FILE] [--help]"
+# The client's own option table, checked before anything is built or started; the client checks again.
+refuse() {
+  echo "$1" >&2
+  echo "$usage" >&2
+  exit 2
+}
+headless=""
+args=("$@")
+for ((i = 0; i < ${#args[@]}; i++)); do
+  opt="${args[i]}"
+  case "$opt" in
+    --headless) headless=1 ;;
+    --help | -h) echo "$usage"; exit 0 ;;
+    --platform | --content | --data-dir | --frames | --log)
+      (( i + 1 < ${#args[@]} )) || refuse "$opt needs a value"
+      value="${args[++i]}"
+      [[ "$value" != --* ]] || refuse "$opt needs a value, not the option $value"
+      case "$opt" in
+        --platform) [[ "$value" =~ ^(android|ios|editor)$ ]] || refuse "--platform takes android, ios or editor, not $value" ;;
+        --frames) [[ "$value" =~ ^[0-9]+$ && "$value" =~ [1-9] ]] || refuse "--frames takes a positive whole number, not $value" ;;
+      esac
+      ;;
+    *) refuse "unknown option $opt" ;;
+  esac
+done
+if [[ -z "$headless" && -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
+  echo "no display (DISPLAY and WAYLAND_DISPLAY are unset): the client runs headless"
+fi
+
 scripts/ensure-deps.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Client/Client.csproj -c Release -v quiet -nologo

@@ -66,17 +66,25 @@ public sealed class ClientApp : IDisposable
         return new ClientApp(engine, window, javaClasses);
     }
 
-    /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run, then quits the engine.</summary>
+    private volatile bool _stopRequested;
+
+    /// <summary>
+    /// Runs frames until the window closes, <see cref="RequestStop"/> is called or <paramref name="frames"/> have
+    /// run. The last frame ends with the engine's quit moments, as when the window is closed.
+    /// </summary>
     public void Run(int? frames)
     {
-        int done = 0;
-        Window.Run(() => frames is not { } limit || done++ < limit);
-        if (!Engine.HasQuit)
+        int started = 0;
+        Window.Run(() =>
         {
-            Engine.RequestQuit();
-            Engine.Step();
-        }
+            started++;
+            if (_stopRequested || started == frames) Engine.RequestQuit();
+            return true;
+        });
     }
+
+    /// <summary>Asks for the same end as closing the window; any thread may call it.</summary>
+    public void RequestStop() => _stopRequested = true;
 
     public void Dispose()
     {

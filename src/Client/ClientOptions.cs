@@ -7,7 +7,7 @@ namespace Client;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: GameClient [--platform android|ios|editor] [--content DIR] [--data-dir DIR] [--headless] [--frames N] [--log FILE]";
+        "usage: GameClient [--platform android|ios|editor] [--content DIR] [--data-dir DIR] [--headless] [--frames N] [--log FILE] [--help]";
 
     public HostPlatform Platform { get; init; } = HostPlatform.Android;
 
@@ -23,6 +23,9 @@ public sealed record ClientOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>Only the usage text was asked for.</summary>
+    public bool Help { get; init; }
+
     /// <summary>The options, or an error text for the command line.</summary>
     public static (ClientOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -35,12 +38,19 @@ public sealed record ClientOptions
                 options = options with { Headless = true };
                 continue;
             }
+            if (arg is "--help" or "-h")
+            {
+                options = options with { Help = true };
+                continue;
+            }
             if (arg is not ("--platform" or "--content" or "--data-dir" or "--frames" or "--log"))
             {
                 return (null, "unknown option " + arg);
             }
             if (i + 1 >= args.Count) return (null, arg + " needs a value");
             string value = args[++i];
+            // "--data-dir --headless" forgot the folder; it must not become a folder named "--headless".
+            if (value.StartsWith("--", StringComparison.Ordinal)) return (null, $"{arg} needs a value, not the option {value}");
             switch (arg)
             {
                 case "--platform":

@@ -23,6 +23,11 @@ local function status(text, state)
 end
 
 -- A failure: the whole text for the page; the log gets a line without server addresses.
+-- A fetch's error text for the log: its cause, with server addresses left out.
+local function cause(err)
+    return (err:gsub("%a[%w+.-]*://[^%s%)]+", "<server>"):gsub("[%w.-]+:%d+", "<server>"))
+end
+
 local function fail(shown, logged)
     S.step = "failed"
     status(shown, "failed")
@@ -110,7 +115,7 @@ local function onVersion(fetch)
     local err, text, code = fetch.Error, fetch.Text, fetch.StatusCode
     fetch:Dispose()
     if err ~= nil and err ~= "" then
-        return fail("the version check failed: " .. err, "the version check failed (status " .. code .. ")")
+        return fail("the version check failed: " .. err, "the version check failed (status " .. code .. "): " .. cause(err))
     end
     local version = int32(text:match("^%s*(%d+)%s*$"))
     if not version then return fail("the server's version file holds no version") end
@@ -134,7 +139,7 @@ local function onArchive(fetch)
     local err, code = fetch.Error, fetch.StatusCode
     if err ~= nil and err ~= "" then
         fetch:Dispose()
-        return fail("the download failed: " .. err, "the download failed (status " .. code .. ")")
+        return fail("the download failed: " .. err, "the download failed (status " .. code .. "): " .. cause(err))
     end
     local version = S.serverVersion
     local folder = Application.WritablePath .. "/Update"

@@ -9,7 +9,7 @@ namespace Network;
 /// The scripts' gateway link: one encrypted reconnecting stream and, once connected, one gateway endpoint on it.
 /// <see cref="Status"/> tells the scripts where the link stands; connect and repair outcomes arrive on pool threads.
 /// </summary>
-public sealed class Network : IDisposable
+public sealed class Network : IScriptResource
 {
     private readonly KorvelStream stream;
     private readonly GatewayOptions _options;
@@ -82,6 +82,16 @@ public sealed class Network : IDisposable
         current?.Close();
         stream.Close();
         callback?.Invoke();
+    }
+
+    /// <summary>True until the link is closed.</summary>
+    [ScriptHidden]
+    public bool HoldsResource
+    {
+        get
+        {
+            lock (_gate) return !_closed;
+        }
     }
 
     public void Dispose() => Close(null);

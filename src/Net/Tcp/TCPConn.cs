@@ -7,7 +7,7 @@ using Platform.Scripting;
 /// stream into messages and queues them; the main thread takes one per <c>Process</c> call. Background failures
 /// only leave their text in <see cref="ErrorMessage"/>.
 /// </summary>
-public sealed partial class TCPConn : IDisposable
+public sealed partial class TCPConn : IScriptResource
 {
     /// <summary>Settings key of the largest frame body the reader accepts, in bytes.</summary>
     internal const string MaxBodyLengthSetting = "net.tcp.max_body_length";
@@ -36,6 +36,10 @@ public sealed partial class TCPConn : IDisposable
     }
 
     public bool Connected => CurrentLink?.Connected ?? false;
+
+    /// <summary>True while a connection is open or being opened.</summary>
+    [ScriptHidden]
+    public bool HoldsResource => CurrentLink is not null;
 
     private TcpMessageLink? CurrentLink
     {

@@ -6,8 +6,10 @@ using Raylib_cs;
 namespace Platform.Rendering;
 
 /// <summary>
-/// Runs the engine's frames in a Raylib window, or headless with nothing drawn. Each frame: the window's
-/// pointer, focus and minimise changes go to the UI and the engine; the engine steps, and in its drawing
+/// Runs the engine's frames in a Raylib window, or headless with nothing drawn. Each frame: the window's focus
+/// and minimise changes go to the engine, and its input events since the last frame (pointer, buttons, keys,
+/// wheel) are replayed in the order they came to the UI and the engine's input state, so that a press and a
+/// release between two frames still make a click; the engine steps, and in its drawing
 /// moment the scene is drawn and requested screenshots are written. Closing the window asks the engine to
 /// quit: its quit moment, then every component's disable and destroy moments; then the window closes.
 /// One window per process; main thread only.
@@ -20,6 +22,8 @@ public sealed class GameWindow : IDisposable
     private bool _focused = true;
     private bool _minimised;
     private bool _pointerDown;
+    private bool _eventsQueued;
+    private Vector2 _pointer;
     private readonly HashSet<KeyboardKey> _keysHeld = new();
     private double _lastFrameStart;
 
@@ -41,6 +45,8 @@ public sealed class GameWindow : IDisposable
             return;
         }
         _open = true;
+        _eventsQueued = WindowEvents.Install();
+        _pointer = Raylib.GetMousePosition();
         // Escape is a game key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FramesPerSecond);
@@ -134,53 +140,78 @@ public sealed class GameWindow : IDisposable
             _minimised = minimised;
             _engine.NotifyPause(minimised);
         }
-        Vector2 mouse = Raylib.GetMousePosition();
-        FeedEngineInput(mouse);
-        var point = ScreenToUi(mouse.X, mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            _pointerDown = true;
-            Input.PointerDown(point);
-        }
-        else if (_pointerDown && Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
-            Input.PointerMove(point, delta);
-        }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) Input.Wheel(point, wheel);
-        if (_pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            _pointerDown = false;
-            Input.PointerMove(point, delta);
-            Input.PointerUp(point);
-        }
+        Replay(_eventsQueued ? WindowEvents.TakeAll() : EventsOfThisFrame(), delta);
     }
 
     /// <summary>
-    /// The engine's input state: pointer in pixels from the bottom left, buttons 0 (left), 1 (right), 2 (middle),
-    /// keys by their lower-case names ("a", "space", "escape", "enter", "left", ...), the wheel.
+    /// The events in their order: the UI gets presses, moves while pressed, releases and wheel turns; the engine's
+    /// input state (pointer in pixels from the bottom left, buttons 0 left, 1 right, 2 middle, keys by their
+    /// lower-case names "a", "space", "escape", "enter", "left", ..., the wheel) every press and release.
     /// </summary>
-    private void FeedEngineInput(Vector2 mouse)
+    private void Replay(List<WindowEvent> events, float delta)
     {
         var input = _engine.Input;
-        input.FeedPointer(mouse.X, Height - mouse.Y);
-        MouseButton[] buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
-        for (int i = 0; i < buttons.Length; i++)
+        bool moved = false;
+        foreach (var e in events)
         {
-            if (Raylib.IsMouseButtonPressed(buttons[i])) input.FeedButton(i, true);
-            if (Raylib.IsMouseButtonReleased(buttons[i])) input.FeedButton(i, false);
+            switch (e.Kind)
+            {
+                case WindowEventKind.Move:
+                    _pointer = new Vector2(e.X, e.Y);
+                    moved = true;
+                    break;
+                case WindowEventKind.Button:
+                    if (moved && _pointerDown) Input.PointerMove(PointerInUi, delta);
+                    moved = false;
+                    if (e.Code <= (int)MouseButton.Middle) input.FeedButton(e.Code, e.Down);
+                    if (e.Code != (int)MouseButton.Left || e.Down == _pointerDown) break;
+                    _pointerDown = e.Down;
+                    if (e.Down)
+                    {
+                        Input.PointerDown(PointerInUi);
+                    }
+                    else
+                    {
+                        Input.PointerMove(PointerInUi, delta);
+                        Input.PointerUp(PointerInUi);
+                    }
+                    break;
+                case WindowEventKind.Key:
+                    var key = (KeyboardKey)e.Code;
+                    if (e.Down) _keysHeld.Add(key);
+                    else if (!_keysHeld.Remove(key)) break;
+                    input.FeedKey(KeyName(key), e.Down);
+                    break;
+                case WindowEventKind.Wheel:
+                    Input.Wheel(PointerInUi, e.Y);
+                    input.FeedScroll(e.Y);
+                    break;
+            }
+        }
+        if (moved && _pointerDown) Input.PointerMove(PointerInUi, delta);
+        input.FeedPointer(_pointer.X, Height - _pointer.Y);
+    }
+
+    private Vector2f PointerInUi => ScreenToUi(_pointer.X, _pointer.Y);
+
+    /// <summary>The library's state of this frame as events, when its events cannot be queued.</summary>
+    private List<WindowEvent> EventsOfThisFrame()
+    {
+        Vector2 mouse = Raylib.GetMousePosition();
+        var events = new List<WindowEvent> { new(WindowEventKind.Move, 0, false, mouse.X, mouse.Y) };
+        foreach (var button in new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle })
+        {
+            if (Raylib.IsMouseButtonPressed(button)) events.Add(new(WindowEventKind.Button, (int)button, true, 0, 0));
+            if (Raylib.IsMouseButtonReleased(button)) events.Add(new(WindowEventKind.Button, (int)button, false, 0, 0));
         }
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            events.Add(new(WindowEventKind.Key, (int)key, true, 0, 0));
+        foreach (var key in _keysHeld)
         {
-            if (_keysHeld.Add(key)) input.FeedKey(KeyName(key), true);
+            if (Raylib.IsKeyUp(key)) events.Add(new(WindowEventKind.Key, (int)key, false, 0, 0));
         }
-        foreach (var key in _keysHeld.ToArray())
-        {
-            if (!Raylib.IsKeyUp(key)) continue;
-            _keysHeld.Remove(key);
-            input.FeedKey(KeyName(key), false);
-        }
-        if (Raylib.GetMouseWheelMove() is var wheel and not 0) input.FeedScroll(wheel);
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0) events.Add(new(WindowEventKind.Wheel, 0, false, 0, wheel));
+        return events;
     }
 
     private static string KeyName(KeyboardKey key) => key.ToString().ToLowerInvariant();

@@ -54,6 +54,17 @@ public sealed unsafe partial class ScriptState : IDisposable
         end
         """;
 
+    // Lua's own print writes to the C library's standard output, which neither the log file nor the log's
+    // listeners see; the scripts' lines go to the log as info lines instead, formed as print forms them.
+    private const string PrintChunk = """
+        local write, tostring, select, concat = ...
+        _G.print = function(...)
+          local parts = {}
+          for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+          write(concat(parts, "\t"))
+        end
+        """;
+
     private static readonly object StatesGate = new();
     private static ScriptState?[] _states = new ScriptState?[8];
     // Per thread: a state is only used on the thread that made it, and states made by other threads (parallel
@@ -68,6 +79,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly Dictionary<HostCall, int> _cachedCalls = new();
     private readonly MainThreadQueue<int> _releasedRefs = new();
     private readonly int _handlerRef;
+    private readonly List<IScriptResource> _owned = new();
+    private int _pruneOwnedAt = 64;
     private bool _disposed;
 
     public ScriptState()
@@ -99,6 +112,18 @@ public sealed unsafe partial class ScriptState : IDisposable
         });
         foreach (string name in new[] { "setmetatable", "rawget", "rawset", "pcall", "type" }) PushGlobalField(L, name);
         RunBootstrap(FinalizerGuardChunk, "=finalizers", 6, 0);
+
+        PushFunction(L =>
+        {
+            PlatformLog.Info(ToStringOrNull(L, 1) ?? "");
+            return 0;
+        });
+        PushGlobalField(L, "tostring");
+        PushGlobalField(L, "select");
+        PushGlobalField(L, "table");
+        RawGetField(L, -1, "concat");
+        lua_remove(L, -2);
+        RunBootstrap(PrintChunk, "=print", 4, 0);
         Objects = new ScriptObjectTable(this);
         Callbacks = new ScriptCallbackTable(this);
         ValueTypes = ScriptValueTypes.Install(this);
@@ -400,12 +425,48 @@ public sealed unsafe partial class ScriptState : IDisposable
         DrainReleasedRefs();
     }
 
-    /// <summary>Closes the state; every reference into it turns into a logged no-op.</summary>
+    /// <summary>
+    /// Makes <paramref name="resource"/> belong to this state: it is disposed when the state is. Those that hold
+    /// nothing any more are forgotten as the list grows, so scripts that make many short-lived ones (a fetch a
+    /// second) do not keep them all alive.
+    /// </summary>
+    public void Own(IScriptResource resource)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        EnsureUsable();
+        if (_owned.Count >= _pruneOwnedAt)
+        {
+            _owned.RemoveAll(r => !r.HoldsResource);
+            _pruneOwnedAt = Math.Max(64, _owned.Count * 2);
+        }
+        _owned.Add(resource);
+    }
+
+    /// <summary>The resources that this state disposes with itself.</summary>
+    public int OwnedCount => _owned.Count;
+
+    /// <summary>
+    /// Closes the state; every reference into it turns into a logged no-op. The resources it owns that still hold
+    /// something are disposed first, newest first, each failure logged.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         if (!IsOwnerThread) throw new InvalidOperationException("the script state must be disposed on the thread that made it");
         _disposed = true;
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                // One that the scripts closed already is not closed again.
+                if (_owned[i].HoldsResource) _owned[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Error($"closing a {_owned[i].GetType().Name} of a disposed script state failed: {e.Message}");
+            }
+        }
+        _owned.Clear();
         lua_close(Handle);
         Objects.Clear();
         Array.Clear(_functions);

@@ -35,7 +35,7 @@ public sealed class PublisherBootTests : IDisposable
         Assert.Empty(HookRecord.Read());
         // Making the bridge asks the library nothing but the platform id: no registration, no initialisation.
         Assert.All(PublisherSdk.Calls, c => Assert.Equal("OrbexSDK_nativeGetPlatformId", c.Entry));
-        Assert.True(StatisticsFunc.HoldsLogListener);
+        Assert.NotNull(StatisticsFunc.op_sys);
 
         boot.Engine.Step(1.0 / 60);
         boot.FramesWhile(() => component.AudioCopyPending);
@@ -51,7 +51,7 @@ public sealed class PublisherBootTests : IDisposable
         boot.Start();
 
         Assert.Contains(_log.Errors(), e => e.StartsWith("configuration error:") && e.Contains("\"OrbexSDKProtocol\""));
-        Assert.False(StatisticsFunc.HoldsLogListener);
+        Assert.Null(StatisticsFunc.op_sys);
         Assert.Empty(AttributionSdk.Calls);
         Assert.Equal(("4", "TapTap"), (MainStart.versionType, MainStart.channel));
         Assert.Contains("init userdata true 3 1 1 0", HookRecord.Read());
@@ -66,7 +66,7 @@ public sealed class PublisherBootTests : IDisposable
 
         Assert.Equal("Chan", MainStart.channel);
         Assert.Null(boot.Engine.Find(OrbexSDKSingletonHost<OrbexSDK.Parent.OrbexSDK>.SceneObjectName));
-        Assert.True(StatisticsFunc.HoldsLogListener);
+        Assert.NotNull(StatisticsFunc.op_sys);
         Assert.Empty(_log.Errors());
     }
 }

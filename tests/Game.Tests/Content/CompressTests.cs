@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Assist;
 using Platform.Engine;
+using TestSupport;
 
 namespace Game.Tests.Content;
 
@@ -61,16 +62,39 @@ public sealed class CompressTests : IDisposable
         Assert.True(File.Exists(dest + "s/b.txt"));
     }
 
-    [Fact]
-    public void FailedExtractionEndsWithOverAndKeepsTheListItHad()
+    [Theory]
+    [InlineData("not a zip")]
+    [InlineData("missing")]
+    [InlineData("cut short")]
+    public void AFailedExtractionLeavesOverFalseAndTheListAsItWasAndLogsTheCause(string archive)
     {
         _preferences.SetString(DownAssetList.PreferenceKey, DownAssetList.Format(["x", "y"]));
-        string broken = _temp.Root + "broken.zip";
-        File.WriteAllBytes(broken, [1, 2, 3, 4]);
+        string path = archive switch
+        {
+            "not a zip" => _temp.Root + "broken.zip",
+            "missing" => _temp.Root + "none.zip",
+            _ => Zip("whole.zip", Enumerable.Range(0, 40).Select(i => $"V/d{i % 3}/file{i}.txt").ToArray()),
+        };
+        if (archive == "not a zip") File.WriteAllBytes(path, [1, 2, 3, 4]);
+        if (archive == "cut short")
+        {
+            byte[] whole = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, whole[..(whole.Length / 2)]);
+        }
+        using var log = new LogCapture();
+        Compress.over = true;
 
-        Compress.Unzip(broken, _temp.Root + "out/", "");
-        WaitForOver();
+        Compress.Unzip(path, _temp.Root + "out/", "V");
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!log.Errors().Any(e => e.StartsWith("unzip of " + path + " failed", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < limit, "no failure was logged");
+            Thread.Sleep(5);
+        }
+        // A failure that still ended with over set would set it right after its log line.
+        Thread.Sleep(100);
 
+        Assert.False(Compress.over);
         Assert.Equal(DownAssetList.Format(["x", "y"]), _preferences.GetString(DownAssetList.PreferenceKey));
     }
 

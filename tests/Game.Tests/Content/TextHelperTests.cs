@@ -40,6 +40,37 @@ public class TextHelperTests
         Assert.Equal(text, output);
     }
 
+    [Fact]
+    public void AnEmptyTextCompressesToAWholeGzipMemberThatTheSystemToolReads()
+    {
+        byte[] gz = Convert.FromBase64String(StringFun.CompressString(""));
+        // Header (magic, deflate), then the trailer's CRC-32 and length, both zero for no bytes.
+        Assert.True(gz.Length >= 18, $"{gz.Length} bytes");
+        Assert.Equal(new byte[] { 0x1f, 0x8b, 8 }, gz[..3]);
+        Assert.Equal(new byte[8], gz[^8..]);
+        var start = new ProcessStartInfo("gzip", "-dc") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        using var gzip = Process.Start(start)!;
+        gzip.StandardInput.BaseStream.Write(gz);
+        gzip.StandardInput.Close();
+        Assert.Equal("", gzip.StandardOutput.ReadToEnd());
+        Assert.True(gzip.WaitForExit(10_000));
+        Assert.Equal(0, gzip.ExitCode);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(200)]
+    public void AGzipMemberCutShortIsADamagedStream(int cut)
+    {
+        string text = string.Join(",", Enumerable.Range(0, 400).Select(i => i * 7919 % 10007)) + " 世界";
+        byte[] gz = Convert.FromBase64String(StringFun.CompressString(text));
+        string truncated = Convert.ToBase64String(gz[..^cut]);
+        var error = Assert.IsType<InvalidOperationException>(Record.Exception(() => StringFun.DecompressString(truncated)));
+        Assert.Contains("damaged", error.Message);
+    }
+
     [Theory]
     [InlineData("not base64!")]
     [InlineData("aGVsbG8=")]

@@ -90,7 +90,7 @@ public sealed class ContentUpdateTests : IDisposable
         { "version beyond 32 bits", "the server's version file holds no version" },
         { "version missing", "the version check failed: HTTP/1.1 404" },
         { "archive missing", "the download failed: HTTP/1.1 404" },
-        { "archive garbage", "the archive holds no start module" },
+        { "archive garbage", "the archive could not be unpacked: the extraction did not finish within 10 s" },
         { "archive without root folder", "the archive holds no start module" },
         { "module that does not compile", "the module Scripts/Assets/ContentInfo.lua of the archive does not load" },
     };
@@ -127,9 +127,11 @@ public sealed class ContentUpdateTests : IDisposable
 
         using (var launch = _road.Start())
         {
-            Assert.True(launch.FramesUntil(() => launch.Panel("Status")?.StartsWith(status, StringComparison.Ordinal) == true),
+            // A failed extraction is only given up after the script's wait for it.
+            Assert.True(launch.FramesUntil(() => launch.Panel("Status")?.StartsWith(status, StringComparison.Ordinal) == true, seconds: 30),
                 "status: " + launch.Panel("Status"));
             Assert.Equal(UpdateRoad.PackagedText, launch.Panel("Content"));
+            if (fault == "archive missing") Assert.True(launch.Bar() < 1f, $"bar {launch.Bar()}");
             // The scripts go on: frames keep counting and no restart comes.
             int frames = launch.Engine.FrameCount;
             Assert.True(launch.FramesUntil(() => launch.Engine.FrameCount > frames + 80));
@@ -140,6 +142,11 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.False(File.Exists(LiveModule("MainStart.lua")));
         Assert.Contains(_road.Lines(LogKind.Warning), l => l.StartsWith("update: ", StringComparison.Ordinal));
         Assert.DoesNotContain(_road.Lines(LogKind.Warning), l => l.Contains(_road.Server.BaseUrl, StringComparison.Ordinal));
+        // A failed fetch names its cause in the log, and its bar stays short of full.
+        if (status.Contains("failed: HTTP/1.1 404", StringComparison.Ordinal))
+        {
+            Assert.Contains(_road.Lines(LogKind.Warning), l => l.StartsWith("update: ", StringComparison.Ordinal) && l.EndsWith("(status 404): HTTP/1.1 404 Not Found", StringComparison.Ordinal));
+        }
     }
 
     /// <summary>The same files without the version's root folder, so that the root strip finds nothing to strip.</summary>

@@ -9,7 +9,9 @@ namespace Platform.Tests.Engine;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 (ephemeral port) for fetch tests: "/hang" never answers, "/slow"
-/// sends its body in parts, paths in <see cref="Files"/> answer 200, anything else 404. With
+/// sends its body in parts, "/cut" closes after 400 of its 1000 bytes, "/stall" sends 100 of its 1000 bytes
+/// and then nothing, "/steady" sends its 20 bytes one every 50 ms; paths in <see cref="Files"/> answer 200,
+/// anything else 404. With
 /// <c>tls</c> it speaks HTTPS with a self-signed certificate that no client trusts.
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
@@ -81,6 +83,23 @@ internal sealed class LoopbackHttpServer : IDisposable
                     await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 8\r\nConnection: close\r\n\r\nfirst");
                     await SlowGate.WaitAsync(_stop.Token);
                     await Write(stream, "end");
+                    break;
+                case "/cut":
+                    await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n" + new string('c', 400));
+                    break;
+                case "/stall":
+                    await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n" + new string('s', 100));
+                    await stream.FlushAsync();
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    break;
+                case "/steady":
+                    await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 20\r\nConnection: close\r\n\r\n");
+                    for (int i = 0; i < 20; i++)
+                    {
+                        await stream.FlushAsync();
+                        await Task.Delay(50, _stop.Token);
+                        await Write(stream, ((char)('a' + i)).ToString());
+                    }
                     break;
                 default:
                     bool found = Files.TryGetValue(path, out byte[]? body);

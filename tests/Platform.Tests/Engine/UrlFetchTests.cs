@@ -32,6 +32,43 @@ public sealed class UrlFetchTests : IDisposable
 
         Assert.Equal(404, missing.StatusCode);
         Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
+        Assert.True(missing.Progress < 1f, $"progress {missing.Progress}");
+    }
+
+    [Fact]
+    public void A_body_cut_mid_way_is_an_error_that_says_so_with_progress_below_one()
+    {
+        using var fetch = new UrlFetch(_server.BaseUrl + "/cut");
+        Assert.True(fetch.Wait(Limit));
+        Assert.Equal(200, fetch.StatusCode);
+        Assert.NotNull(fetch.Error);
+        Assert.NotEqual(UrlFetch.TimeoutError, fetch.Error);
+        Assert.StartsWith("The response ended prematurely", fetch.Error);
+        Assert.InRange(fetch.Progress, 0f, 0.999f);
+    }
+
+    [Fact]
+    public void A_body_that_stalls_longer_than_the_limit_times_out_with_progress_below_one()
+    {
+        var limit = TimeSpan.FromMilliseconds(300);
+        using var fetch = new UrlFetch(_server.BaseUrl + "/stall", limit);
+        Assert.True(fetch.Wait(Limit));
+        Assert.Equal(UrlFetch.TimeoutError, fetch.Error);
+        Assert.InRange(fetch.Progress, 0f, 0.999f);
+    }
+
+    [Fact]
+    public void A_slow_but_steady_body_may_take_longer_than_the_limit()
+    {
+        // 20 bytes, one every 50 ms: about a second in all, never 300 ms without a byte.
+        var limit = TimeSpan.FromMilliseconds(300);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var fetch = new UrlFetch(_server.BaseUrl + "/steady", limit);
+        Assert.True(fetch.Wait(Limit));
+        Assert.True(clock.Elapsed > limit * 2, $"took {clock.Elapsed}");
+        Assert.Null(fetch.Error);
+        Assert.Equal("abcdefghijklmnopqrst", fetch.Text);
+        Assert.Equal(1f, fetch.Progress);
     }
 
     [Fact]

@@ -131,6 +131,91 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void PressesAndReleasesBetweenTwoFramesAreReplayedInOrder()
+    {
+        var engine = new EngineLoop();
+        var root = new SceneObject(engine, "UI Root");
+        var buttonObj = new SceneObject(engine, "Button", root.Transform);
+        buttonObj.Transform.LocalPosition = new Vector3f(60, 40, 0);
+        var sprite = buttonObj.AddComponent<SpriteWidget>();
+        sprite.Width = 80;
+        sprite.Height = 40;
+        int clicks = 0;
+        ClickListener.Get(buttonObj).OnClick = _ => clicks++;
+
+        using var window = Open(engine);
+        using var pointer = new XPointer();
+        window.RunFrame();
+        var (wx, wy) = window.Position;
+        var screen = window.UiToScreen(new Vector2f(60, 40));
+        pointer.MoveTo(wx + (int)screen.X, wy + (int)screen.Y);
+        for (int i = 0; i < 3; i++) window.RunFrame();
+
+        // Everything below arrives between two frames: the window reads it all at the end of one frame.
+        void BetweenTwoFrames(Action send)
+        {
+            send();
+            pointer.Sync();
+            Thread.Sleep(50);
+            window.RunFrame();
+            window.RunFrame();
+        }
+        int[] clicksSeen = new int[3];
+        for (int round = 0; round < 3; round++)
+        {
+            int before = clicks;
+            BetweenTwoFrames(() =>
+            {
+                for (int i = 0; i <= round; i++)
+                {
+                    pointer.Button(down: true);
+                    pointer.Button(down: false);
+                }
+            });
+            clicksSeen[round] = clicks - before;
+        }
+        Assert.Equal([1, 2, 3], clicksSeen);
+        Assert.False(engine.Input.GetButton(0));
+
+        // Keys and wheel turns: each press and each notch counts, in the frame that follows them.
+        int keyPresses = -1, buttonPresses = -1;
+        float scrolled = 0;
+        void Read()
+        {
+            keyPresses = engine.Input.GetKeyPresses("a");
+            buttonPresses = engine.Input.GetButtonPresses(0);
+            scrolled = engine.Input.ScrollDelta;
+        }
+        BetweenTwoFrames(() =>
+        {
+            // Presses a few milliseconds apart: a release and a press with one time stamp read as auto-repeat.
+            for (int i = 0; i < 2; i++)
+            {
+                pointer.Key('a', down: true);
+                pointer.Sync();
+                Thread.Sleep(5);
+                pointer.Key('a', down: false);
+                pointer.Sync();
+                Thread.Sleep(5);
+            }
+            pointer.Button(down: true);
+            pointer.Button(down: false);
+            pointer.Button(down: true);
+            pointer.Button(down: false);
+            for (int i = 0; i < 3; i++)
+            {
+                pointer.Button(4, down: true);
+                pointer.Button(4, down: false);
+            }
+        });
+        Read();
+        Assert.Equal(2, keyPresses);
+        Assert.Equal(2, buttonPresses);
+        Assert.Equal(3f, scrolled);
+        Assert.False(engine.Input.GetKey("a"));
+    }
+
+    [WindowFact]
     public void CameraDrawsMeshesWithTheirMaterialsAndImmediateLines()
     {
         var engine = new EngineLoop();

@@ -169,6 +169,20 @@ public class ScriptStateTests
     }
 
     [Fact]
+    public void PrintWritesItsLineToTheLogAsLuaFormsIt()
+    {
+        using var log = new LogCapture();
+        using var state = new ScriptState();
+        state.Run("""
+            local t = setmetatable({}, { __tostring = function() return "custom" end })
+            print("print-line", 1, 2.5, nil, true, t)
+            print()
+            """, "=print");
+        Assert.Contains("print-line\t1\t2.5\tnil\ttrue\tcustom", log.Lines(Platform.Engine.LogKind.Info));
+        Assert.Contains("", log.Lines(Platform.Engine.LogKind.Info));
+    }
+
+    [Fact]
     public void DisposedStateRefusesUse()
     {
         var state = new ScriptState();

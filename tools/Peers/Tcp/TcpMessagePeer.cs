@@ -27,6 +27,12 @@ public sealed class TcpMessagePeer : IAsyncDisposable
 
     public int AcceptedCount => Volatile.Read(ref _accepted);
 
+    /// <summary>The sessions still running: clients that have not closed their connection.</summary>
+    public int OpenCount
+    {
+        get { lock (_running) return _running.Count(t => !t.IsCompleted); }
+    }
+
     public TcpMessagePeer Start()
     {
         _listener.Start();

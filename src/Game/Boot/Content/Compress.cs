@@ -49,25 +49,23 @@ public sealed class Compress : SceneComponent
         _t.Start();
     }
 
+    /// <summary>
+    /// The scripts read <see cref="over"/> turning true as a finished extraction and go on to install what it
+    /// wrote, so a failure leaves it false (and the stored list as it was) with the cause in the log.
+    /// </summary>
     private static void Extract(string zipPath, string dir, string? rootName, List<string> list, Preferences preferences)
     {
         try
         {
             ContentArchive.Extract(zipPath, dir, rootName, list,
                 skipped => PlatformLog.Warning($"unzip: entry '{skipped}' of {zipPath} would leave {dir}; not extracted"));
-        }
-        catch (Exception e)
-        {
-            // The scripts only see over; the failure goes to the log and over still turns true below.
-            PlatformLog.Error($"unzip of {zipPath} failed: {e.GetType().Name}: {e.Message}");
-        }
-        try
-        {
             if (list.Count >= 2) preferences.SetString(DownAssetList.PreferenceKey, DownAssetList.Format(list));
         }
         catch (Exception e)
         {
-            PlatformLog.Error($"unzip: storing the extracted-file list failed: {e.Message}");
+            _t = null;
+            PlatformLog.Error($"unzip of {zipPath} failed: {e.GetType().Name}: {e.Message}");
+            return;
         }
         _t = null;
         _over = true;

@@ -3,7 +3,8 @@ namespace Platform.Engine;
 /// <summary>
 /// The player's input as the window reports it, read by components and scripts. Positions are screen pixels
 /// with the origin at the bottom left and y up. "Down" and "up" hold for the one frame that follows the
-/// press or release; a press and release between two frames give both.
+/// press or release; a press and release between two frames give both, and the press counts tell how many
+/// presses came between two frames.
 /// </summary>
 public sealed class InputState
 {
@@ -14,6 +15,10 @@ public sealed class InputState
     private readonly HashSet<string> _keysPressed = new(StringComparer.OrdinalIgnoreCase), _keysReleased = new(StringComparer.OrdinalIgnoreCase);
     private HashSet<int> _buttonsDown = new(), _buttonsUp = new();
     private HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase), _keysUp = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<int, int> _buttonPressCounts = new();
+    private readonly Dictionary<string, int> _keyPressCounts = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<int, int> _buttonPresses = new();
+    private Dictionary<string, int> _keyPresses = new(StringComparer.OrdinalIgnoreCase);
     private Vector2f _pointer;
     private float _pendingScroll;
 
@@ -34,8 +39,9 @@ public sealed class InputState
     {
         lock (_gate)
         {
-            if (down ? _buttonsHeld.Add(button) : _buttonsHeld.Remove(button))
-                (down ? _buttonsPressed : _buttonsReleased).Add(button);
+            if (!(down ? _buttonsHeld.Add(button) : _buttonsHeld.Remove(button))) return;
+            (down ? _buttonsPressed : _buttonsReleased).Add(button);
+            if (down) _buttonPressCounts[button] = _buttonPressCounts.GetValueOrDefault(button) + 1;
         }
     }
 
@@ -43,8 +49,9 @@ public sealed class InputState
     {
         lock (_gate)
         {
-            if (down ? _keysHeld.Add(key) : _keysHeld.Remove(key))
-                (down ? _keysPressed : _keysReleased).Add(key);
+            if (!(down ? _keysHeld.Add(key) : _keysHeld.Remove(key))) return;
+            (down ? _keysPressed : _keysReleased).Add(key);
+            if (down) _keyPressCounts[key] = _keyPressCounts.GetValueOrDefault(key) + 1;
         }
     }
 
@@ -66,6 +73,18 @@ public sealed class InputState
     public bool GetButtonUp(int button)
     {
         lock (_gate) return _buttonsUp.Contains(button);
+    }
+
+    /// <summary>How many times the button went down between the last two frames.</summary>
+    public int GetButtonPresses(int button)
+    {
+        lock (_gate) return _buttonPresses.GetValueOrDefault(button);
+    }
+
+    /// <summary>How many times the key went down between the last two frames (auto-repeat not counted).</summary>
+    public int GetKeyPresses(string key)
+    {
+        lock (_gate) return _keyPresses.GetValueOrDefault(key);
     }
 
     public bool GetKey(string key)
@@ -97,6 +116,10 @@ public sealed class InputState
             _buttonsUp = new HashSet<int>(_buttonsReleased);
             _keysDown = new HashSet<string>(_keysPressed, StringComparer.OrdinalIgnoreCase);
             _keysUp = new HashSet<string>(_keysReleased, StringComparer.OrdinalIgnoreCase);
+            _buttonPresses = new Dictionary<int, int>(_buttonPressCounts);
+            _keyPresses = new Dictionary<string, int>(_keyPressCounts, StringComparer.OrdinalIgnoreCase);
+            _buttonPressCounts.Clear();
+            _keyPressCounts.Clear();
             _buttonsPressed.Clear();
             _buttonsReleased.Clear();
             _keysPressed.Clear();

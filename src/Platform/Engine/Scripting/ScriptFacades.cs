@@ -95,6 +95,11 @@ public static class GameInput
     public static bool GetKeyDown(string key) => State.GetKeyDown(key);
 
     public static bool GetKeyUp(string key) => State.GetKeyUp(key);
+
+    /// <summary>Presses of the button since the last frame: two quick clicks in one frame give 2.</summary>
+    public static int GetMouseButtonPresses(int button) => State.GetButtonPresses(button);
+
+    public static int GetKeyPresses(string key) => State.GetKeyPresses(key);
 }
 
 /// <summary>The program's preferences, as scripts reach them.</summary>

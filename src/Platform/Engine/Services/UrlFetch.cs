@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Platform.Scripting;
 
 namespace Platform.Engine;
 
@@ -9,7 +10,7 @@ namespace Platform.Engine;
 /// thread polls <see cref="IsDone"/> and <see cref="Progress"/> each frame, yields the fetch from a frame task,
 /// or blocks on <see cref="Wait()"/> without spinning. No failure escapes: it ends in <see cref="Error"/>.
 /// </summary>
-public sealed class UrlFetch : IFrameWait, IDisposable
+public sealed class UrlFetch : IFrameWait, IScriptResource
 {
     public const string TimeoutError = "The request timed out.";
     public const string AbortedError = "The request was aborted.";
@@ -42,7 +43,10 @@ public sealed class UrlFetch : IFrameWait, IDisposable
         _ = Task.Run(RunAsync);
     }
 
-    /// <summary>The time a fetch may take from start to the last byte, unless one is given.</summary>
+    /// <summary>
+    /// The longest a fetch may go without progress (no answer yet, or no byte of the body), unless one is given. A
+    /// large download that keeps receiving is never cut by it.
+    /// </summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Lets addresses that begin with <paramref name="address"/> read files below <paramref name="folder"/>.</summary>
@@ -59,7 +63,7 @@ public sealed class UrlFetch : IFrameWait, IDisposable
 
     public bool KeepWaiting => !_isDone;
 
-    /// <summary>From 0 to 1 as the body arrives; 1 once done, whatever the outcome.</summary>
+    /// <summary>From 0 to 1 as the body arrives: 1 only once done with success; a failed fetch stays below 1.</summary>
     public float Progress => _progress;
 
     /// <summary>Null on success; otherwise what went wrong ("The request timed out." on a time-out).</summary>
@@ -72,6 +76,10 @@ public sealed class UrlFetch : IFrameWait, IDisposable
     public byte[] Bytes => _isDone ? Volatile.Read(ref _bytes) : [];
 
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>True while the fetch runs.</summary>
+    [ScriptHidden]
+    public bool HoldsResource => !_isDone;
 
     /// <summary>Blocks the calling thread until the fetch is done.</summary>
     public void Wait() => _done.Wait();
@@ -89,13 +97,14 @@ public sealed class UrlFetch : IFrameWait, IDisposable
 
     private async Task RunAsync()
     {
+        // Restarted at every piece of the body that arrives, so it measures silence, not the whole fetch.
         using var timeout = new CancellationTokenSource(Timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
         try
         {
             if (IsPackaged(Url, out string? packaged))
             {
-                _error = packaged is null ? "address leaves the packaged folder: " + Url : await ReadFileAsync(packaged, linked.Token);
+                _error = packaged is null ? "address leaves the packaged folder: " + Url : await ReadFileAsync(packaged, timeout, linked.Token);
             }
             else if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
             {
@@ -103,11 +112,11 @@ public sealed class UrlFetch : IFrameWait, IDisposable
             }
             else if (uri.Scheme is "http" or "https")
             {
-                _error = await ReadHttpAsync(uri, linked.Token);
+                _error = await ReadHttpAsync(uri, timeout, linked.Token);
             }
             else if (uri.IsFile)
             {
-                _error = await ReadFileAsync(uri.LocalPath, linked.Token);
+                _error = await ReadFileAsync(uri.LocalPath, timeout, linked.Token);
             }
             else
             {
@@ -118,48 +127,46 @@ public sealed class UrlFetch : IFrameWait, IDisposable
         {
             _error = _abort.IsCancellationRequested ? AbortedError : TimeoutError;
         }
-        catch (HttpRequestException e)
+        catch (Exception e)
         {
             _error = timeout.IsCancellationRequested ? TimeoutError : Describe(e);
         }
-        catch (Exception e)
-        {
-            _error = e.Message;
-        }
         finally
         {
-            _progress = 1f;
+            if (_error is null) _progress = 1f;
             _isDone = true;
             _done.Set();
         }
     }
 
-    private async Task<string?> ReadHttpAsync(Uri uri, CancellationToken token)
+    private async Task<string?> ReadHttpAsync(Uri uri, CancellationTokenSource silence, CancellationToken token)
     {
         using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
         StatusCode = (int)response.StatusCode;
         long? total = response.Content.Headers.ContentLength;
         await using var body = await response.Content.ReadAsStreamAsync(token);
-        await CollectAsync(body, total, token);
+        await CollectAsync(body, total, silence, token);
         return response.IsSuccessStatusCode ? null : $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}";
     }
 
-    private async Task<string?> ReadFileAsync(string path, CancellationToken token)
+    private async Task<string?> ReadFileAsync(string path, CancellationTokenSource silence, CancellationToken token)
     {
         if (!File.Exists(path)) return "file not found: " + path;
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-        await CollectAsync(file, file.Length, token);
+        await CollectAsync(file, file.Length, silence, token);
         StatusCode = 200;
         return null;
     }
 
-    private async Task CollectAsync(Stream source, long? total, CancellationToken token)
+    /// <summary>Reads the body to its end; one that ends before its announced length throws (the cause is its message).</summary>
+    private async Task CollectAsync(Stream source, long? total, CancellationTokenSource silence, CancellationToken token)
     {
         var collected = total is > 0 and < int.MaxValue ? new MemoryStream((int)total.Value) : new MemoryStream();
         var buffer = new byte[ChunkSize];
         int read;
         while ((read = await source.ReadAsync(buffer, token)) > 0)
         {
+            silence.CancelAfter(Timeout);
             collected.Write(buffer, 0, read);
             if (total is > 0) _progress = (float)Math.Min(0.999, collected.Length / (double)total.Value);
         }
@@ -184,6 +191,6 @@ public sealed class UrlFetch : IFrameWait, IDisposable
         return false;
     }
 
-    private static string Describe(HttpRequestException e) =>
+    private static string Describe(Exception e) =>
         e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
 }

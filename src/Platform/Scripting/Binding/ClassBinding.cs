@@ -27,6 +27,8 @@ internal sealed class ClassBinding
     private readonly HostCall _newIndexStatic;
     private readonly HostCall _construct;
     private readonly Lazy<MethodGroup?> _constructors;
+    // Objects of such a class that a script makes belong to its state (IScriptResource).
+    private readonly bool _holdsResources;
 
     // The instance side is looked up when the first instance crosses, not at registration: most registered
     // classes are static holders, and a host start should pay only for what it registers.
@@ -61,6 +63,7 @@ internal sealed class ClassBinding
         _staticAccessors = staticAccessors.ToArray();
         _constants = constants.ToArray();
         _constructors = new Lazy<MethodGroup?>(() => FindConstructors(type));
+        _holdsResources = typeof(IScriptResource).IsAssignableFrom(type);
 
         _indexInstance = IndexInstance;
         _newIndexInstance = NewIndexInstance;
@@ -312,7 +315,10 @@ internal sealed class ClassBinding
     private int Construct(ScriptState state, IntPtr L)
     {
         MethodGroup constructors = _constructors.Value ?? throw new ScriptException("Can't new this object");
-        return constructors.Call(state, L);
+        int results = constructors.Call(state, L);
+        if (_holdsResources && results == 1 && state.Objects.TryGet(L, -1, out object? made) && made is IScriptResource resource)
+            state.Own(resource);
+        return results;
     }
 
     private static int Describe(ScriptState state, IntPtr L)
