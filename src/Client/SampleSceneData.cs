@@ -67,7 +67,7 @@ public static class SampleSceneData
         effect.SetActive(false);
         var glow = effect.AddComponent<SpriteRenderer>();
         glow.Color = new RgbaColor(1, 0.55f, 0.15f);
-        glow.Size = new Vector2f(0.6f, 0.6f);
+        glow.Size = new Vector2f(0.8f, 0.8f);
         glow.SharedMaterial = new Material("effect glow");
         effect.AddComponent<ParticleScaler>();
         var colors = new[] { new RgbaColor(1, 0.8f, 0.2f), new RgbaColor(1, 0.35f, 0.1f) };

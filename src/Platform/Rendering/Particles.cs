@@ -31,7 +31,7 @@ public readonly record struct ParticleStartColor(ParticleColorMode Mode, RgbaCol
 }
 
 /// <summary>The main settings of a particle system; changes apply to particles emitted from then on.</summary>
-public sealed class ParticleMainModule
+public sealed class ParticleMainModule : ICopiedValue
 {
     private int _maxParticles = 1000;
 
@@ -54,6 +54,8 @@ public sealed class ParticleMainModule
     }
 
     public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
+
+    object ICopiedValue.CopyValue() => MemberwiseClone();
 }
 
 /// <summary>
@@ -70,12 +72,16 @@ public sealed class ParticleSystem : Renderer
     private float _emitDebt;
     private bool _playing = true;
 
-    public ParticleMainModule Main { get; } = new();
+    [CopiedField] private ParticleMainModule _main = new();
+    [CopiedField] private float _emissionRate = 10f;
+    [CopiedField] private float _spreadAngle = 25f;
 
-    public float EmissionRate { get; set; } = 10f;
+    public ParticleMainModule Main => _main;
+
+    public float EmissionRate { get => _emissionRate; set => _emissionRate = value; }
 
     /// <summary>Half-angle of the emission cone in degrees.</summary>
-    public float SpreadAngle { get; set; } = 25f;
+    public float SpreadAngle { get => _spreadAngle; set => _spreadAngle = value; }
 
     public bool IsPlaying => _playing;
 

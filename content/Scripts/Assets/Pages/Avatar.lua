@@ -76,7 +76,7 @@ local function buildStage(root)
 
     local stage = child(root, "Stage", 0, 0)
     local eye = child(stage, "StageCamera", 0, 0)
-    Mathfun.SetTr3(eye.Transform, 0, 0, -10)
+    Mathfun.SetTr3(eye.Transform, 0, 0, -6)
     local camera = UiTools.AddComponent(eye, "Camera")
     camera.TargetTexture = target
     camera.BackgroundColor = Color(0.08, 0.09, 0.12, 1)
@@ -123,7 +123,7 @@ end
 function Page.update()
     if state == nil then return end
     state.t = state.t + Time.DeltaTime
-    Mathfun.SetTr2(state.effect.Transform, 10 * math.sin(state.t * 0.8), 0)
+    Mathfun.SetTr2(state.effect.Transform, 6 * math.sin(state.t * 0.8), 0)
     local clip = state.anim.CurrentClip
     state.clip.Text = "clip: " .. (clip and clip.Name or "-")
     local visible = UiTools.GetActive(state.effect.Transform:GetChild(0).SceneObject)
