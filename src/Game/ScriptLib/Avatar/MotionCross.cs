@@ -38,9 +38,6 @@ public sealed class MotionCross
         }
     }
 
-    /// <summary>Seconds since the current clip started, as of the last <see cref="Update"/>.</summary>
-    public float TimeSpan => _timeSpan;
-
     public float GetAnimationLength(string name) => _times.GetValueOrDefault(name);
 
     /// <summary>Starts the clip at once; <see cref="onFrame"/> stays.</summary>

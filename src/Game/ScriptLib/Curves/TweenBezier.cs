@@ -10,9 +10,9 @@ namespace Game.ScriptLib.Curves;
 /// </summary>
 public sealed class TweenBezier : Tweener
 {
-    [CopiedField] public Bezier? bezier;
+    public Bezier? bezier;
 
-    [CopiedField] public bool worldSpace;
+    public bool worldSpace;
 
     /// <summary>The widget on the same object, taken when the component is created.</summary>
     public Widget? mRect;

@@ -7,9 +7,9 @@ namespace Game.ScriptLib.Helpers;
 public sealed class FontInfo : SceneComponent
 {
     /// <summary>The font to measure with; scripts set it (for instance to the window's <c>DynamicFont.Default</c>).</summary>
-    [CopiedField] public DynamicFont? font;
+    public DynamicFont? font;
 
-    [CopiedField] public int fontsize = 30;
+    public int fontsize = 30;
 
     /// <summary>
     /// The sum of the glyph advances of the text at <see cref="fontsize"/>. A surrogate pair is one character and
