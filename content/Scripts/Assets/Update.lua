@@ -11,6 +11,8 @@ local Update = {}
 
 -- Seconds a step may wait without any progress before the update gives up.
 Update.TimeLimit = 30
+-- A failed extraction never sets Assist.Compress.over (the cause is in the log), so the wait for it is short.
+Update.UnzipTimeLimit = 10
 
 local S = { step = "idle" }
 
@@ -233,15 +235,16 @@ end
 local WaitDescriptions = {
     version = "the content server did not answer",
     download = "the download stalled",
-    unzip = "unpacking did not finish",
+    unzip = "the archive could not be unpacked: the extraction did not finish",
 }
 
 -- A step that has waited past the time limit gives up; its fetch is released.
 local function checkTimeLimit()
     local waiting = WaitDescriptions[S.step]
-    if waiting == nil or Time.RealTimeSinceStart - S.waitingSince < Update.TimeLimit then return end
+    local limit = S.step == "unzip" and Update.UnzipTimeLimit or Update.TimeLimit
+    if waiting == nil or Time.RealTimeSinceStart - S.waitingSince < limit then return end
     if S.fetch ~= nil then takeFetch():Dispose() end
-    fail(waiting .. " within " .. Update.TimeLimit .. " s")
+    fail(waiting .. " within " .. limit .. " s")
 end
 
 -- One step of the update per frame; an error inside ends the update instead of repeating every frame.

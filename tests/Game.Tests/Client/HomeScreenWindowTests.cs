@@ -175,6 +175,39 @@ public sealed class HomeScreenWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Restarts_of_scripts_that_never_close_their_links_leave_exactly_one_connection_to_each_server()
+    {
+        await using var echo = new TcpMessagePeer(TcpPeerSessions.Echo).Start();
+        using var gateway = new GatewayPeer();
+        _tcpEcho = "127.0.0.1:" + echo.Port;
+        _gateway = "127.0.0.1:" + gateway.ListenKorvel();
+        int GatewayLinks() => gateway.Sessions.Count(s => s.Korvel is { HasLink: true });
+        using ClientApp client = StartSample(headless: true);
+        bool NetworkConnected() =>
+            client.Engine.Find("Home/Content/Network/EchoPanel/Status") is not null
+            && Label(client, "Content/Network/EchoPanel/Status").Text.StartsWith("connected", StringComparison.Ordinal)
+            && Label(client, "Content/Network/GatewayPanel/Status").Text.StartsWith("Connected", StringComparison.Ordinal);
+        bool OneEach() => echo.OpenCount == 1 && GatewayLinks() == 1;
+
+        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
+        Click(client, "Tabs/Network");
+        Assert.True(FramesUntil(client, () => NetworkConnected() && OneEach()), $"tcp {echo.OpenCount}, gateway {GatewayLinks()}");
+
+        // Two restarts straight from the scripts, whose pages stay open: the disposed states close their links.
+        using var log = new LogCapture();
+        MainStart.mainStart!.svr!.State.Run("MainStart.mainStart:Restart() MainStart.mainStart:Restart()", "=twice");
+        int Inits() => log.Lines(LogKind.Info).Count(l => l.StartsWith("init: first=", StringComparison.Ordinal));
+        Assert.True(FramesUntil(client, () => Inits() == 2), $"starts: {Inits()}");
+        Assert.True(FramesUntil(client, () => echo.OpenCount == 0 && GatewayLinks() == 0, 10),
+            $"left open after the restarts: tcp {echo.OpenCount}, gateway {GatewayLinks()}");
+
+        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
+        Click(client, "Tabs/Network");
+        Assert.True(FramesUntil(client, () => NetworkConnected() && OneEach()), $"tcp {echo.OpenCount}, gateway {GatewayLinks()}");
+        Assert.Equal(2, echo.AcceptedCount);
+    }
+
+    [Fact]
     public void The_chat_panel_talks_to_the_gateways_echo_service_through_a_virtual_connection()
     {
         using var gateway = new GatewayPeer();

@@ -47,6 +47,8 @@ internal sealed class OlderRig : IDisposable
         loading = new SceneObject(Engine, "LayerUI", loading.Transform);
         loading = new SceneObject(Engine, "Loading", loading.Transform);
         Label = new SceneObject(Engine, "LoadingInfo", loading.Transform).AddComponent<LabelWidget>();
+        RemoteFile.Clear();
+        HTTP.Clear();
         RemoteFile.FetchTimeout = TimeSpan.FromMilliseconds(400);
         _previousEnvironment = null;
     }
@@ -116,6 +118,8 @@ internal sealed class OlderRig : IDisposable
     public void Dispose()
     {
         Assist.Assets.Shutdown();
+        RemoteFile.Clear();
+        HTTP.Clear();
         RemoteFile.FetchTimeout = null;
         Server.Dispose();
         AppSettings.Current = null;

@@ -78,6 +78,18 @@ public sealed class HTTP
         wcs = null;
     }
 
+    /// <summary>Ends and drops every queue of the table, for a host that abandons its downloads.</summary>
+    public static void Clear()
+    {
+        foreach (HTTP queue in cache.Values)
+        {
+            queue._wc = null;
+            queue.Destroy();
+        }
+        cache.Clear();
+        finishedIds.Clear();
+    }
+
     public static void Update()
     {
         foreach (int queued in cache.Keys.ToList())
@@ -150,7 +162,9 @@ public sealed class HTTP
     private void Step()
     {
         if (_wc is null) return;
-        onProgress?.Invoke(_index, (float)(Interlocked.Read(ref _byteLoaded) / (double)Interlocked.Read(ref _byteTotal)));
+        // 0 until the client reports a total; an unknown total (-1) gives a progress that is no fraction.
+        long total = Interlocked.Read(ref _byteTotal);
+        onProgress?.Invoke(_index, total == 0 ? 0f : (float)(Interlocked.Read(ref _byteLoaded) / (double)total));
         if (Volatile.Read(ref _oneCompleted) == 0) return;
         _wc = null;
         _oneCompleted = 0;

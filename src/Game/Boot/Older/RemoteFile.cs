@@ -84,6 +84,19 @@ public sealed class RemoteFile
         RemoveFinished();
     }
 
+    /// <summary>Releases and drops every queue of the table, for a host that abandons its downloads.</summary>
+    public static void Clear()
+    {
+        foreach (RemoteFile queue in rfCache.Values)
+        {
+            queue._fetch?.Dispose();
+            queue._fetch = null;
+            queue.Destroy();
+        }
+        rfCache.Clear();
+        finishedIds.Clear();
+    }
+
     private static void RemoveFinished()
     {
         if (finishedIds.Count == 0) return;
@@ -102,9 +115,19 @@ public sealed class RemoteFile
     private void Step()
     {
         if (_fetch is not { } fetch) return;
-        onProgress?.Invoke(_index, fetch.Progress);
-        if (fetch.IsDone) ItemDone(fetch);
-        else if (fetch.Error == TIME_OUT) ItemError(fetch);
+        try
+        {
+            onProgress?.Invoke(_index, fetch.Progress);
+            if (fetch.IsDone) ItemDone(fetch);
+            else if (fetch.Error == TIME_OUT) ItemError(fetch);
+        }
+        catch
+        {
+            // A callback that fails ends its queue: the error reaches the caller of Update once, not every frame.
+            _fetch = null;
+            if (!finishedIds.Contains(_id)) finishedIds.Add(_id);
+            throw;
+        }
     }
 
     private void ItemDone(UrlFetch fetch)
