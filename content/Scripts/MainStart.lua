@@ -51,3 +51,8 @@ function closeSocket()
     Home.Close()
     print("boot component destroyed")
 end
+
+-- Animation events of the roles (text, the role's name); the page that shows a role listens.
+function eventFun(text, heroName)
+    if Game.onAnimationEvent then Game.onAnimationEvent(text, heroName) end
+end

@@ -59,6 +59,7 @@ public sealed class ClientApp : IDisposable
         // Sound goes to the device with the window; headless, or with no device, it is mixed and recorded silently.
         AudioMiddleware.UseOutput(window.IsHeadless ? new SilentAudioOutput() : RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new SilentAudioOutput());
         _ = new SceneObject(engine, MainStart.AudioRootName);
+        SampleSceneData.Compose(engine);
         var boot = new SceneObject(engine, BootObjectName);
         boot.AddComponent<SharingSdk>().Settings = SharingSdkSettings.From(settings);
         boot.AddComponent<MainStart>();

@@ -196,7 +196,7 @@ public partial class MainStart
         if (Engine.Find(ScriptHost.HostObjectName) is { } hostObject) Engine.Destroy(hostObject);
     }
 
-    public void EventFun(string funname, string heroName)
+    public void EventFun(string funname, string? heroName)
     {
         eventFun?.Invoke(funname, heroName);
     }

@@ -2,6 +2,10 @@ using Assist;
 using Game.Boot;
 using Game.Bridges;
 using Game.ScriptLib;
+using Game.ScriptLib.Avatar;
+using Game.ScriptLib.Curves;
+using Game.ScriptLib.Effects;
+using Game.ScriptLib.Helpers;
 using Ostra.Algorithm;
 using Ostra.IO;
 using Ostra.PaymentPlatform;
@@ -87,12 +91,17 @@ public sealed class BindCustom
         ["AttributionEvents"] = typeof(AttributionEvents),
         ["AudioManager"] = typeof(AudioManager),
         ["Filefun"] = typeof(Filefun),
+        ["FontInfo"] = typeof(FontInfo),
         ["MainStart"] = typeof(MainStart),
+        ["Mathfun"] = typeof(Mathfun),
+        ["ScaleParticle"] = typeof(ScaleParticle),
         ["StringFun"] = typeof(StringFun),
+        ["EngineFun"] = typeof(EngineFun),
         ["StatisticsFunc"] = typeof(StatisticsFunc),
         ["Ostra.Algorithm.XXTEA"] = typeof(XXTEA),
         ["AttributionManager"] = typeof(AttributionManager),
         ["Assist.Compress"] = typeof(Compress),
+        ["Bezier"] = typeof(Bezier),
         ["ClipboardManager"] = typeof(ClipboardManager),
         ["Encrypt"] = typeof(Encrypt),
         ["Ostra.IO.DVFile"] = typeof(DVFile),
@@ -101,11 +110,15 @@ public sealed class BindCustom
         ["Network.NetworkStatus"] = typeof(Network.NetworkStatus),
         ["Network.Network"] = typeof(Network.Network),
         ["Network.VirtualConn"] = typeof(Network.VirtualConn),
+        ["MersenneTwister.MT19937"] = typeof(MersenneTwister.MT19937),
+        ["Pendant"] = typeof(Pendant),
+        ["ShowDir"] = typeof(ShowDir),
+        ["TCPConn"] = typeof(TCPConn),
+        ["TweenBezier"] = typeof(TweenBezier),
         ["Ostra.PaymentPlatform.GooglePay"] = typeof(GooglePay),
         ["Ostra.PhoneInfo.PhoneInfoUtils"] = typeof(PhoneInfoUtils),
         ["LocalNotification"] = typeof(LocalNotification),
         ["SdkFunction"] = typeof(SdkFunction),
-        ["TCPConn"] = typeof(TCPConn),
         ["TimeZone"] = typeof(Game.Bridges.TimeZone),
         ["UITableEx"] = typeof(UITableEx),
         ["MainLua"] = typeof(MainLua),

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Engine;
 
 namespace Platform.Rendering;
@@ -143,21 +144,16 @@ public sealed class Material : EngineObject
     public TextureBase? GetTexture(string name) => _properties.TryGetValue(name, out var v) ? v as TextureBase : null;
 }
 
-/// <summary>A component that hears when a camera is about to draw its object (each camera, each frame).</summary>
+/// <summary>A component that hears when a camera is about to draw a renderer of its object (each camera that sees it, each frame).</summary>
 public interface IWillRenderObject
 {
     void OnWillRenderObject(Camera camera);
 }
 
-/// <summary>
-/// Draws a mesh with a material at its object's place, seen through the scene's camera. <see cref="SharedMaterial"/>
-/// may be shared by many renderers; reading <see cref="Material"/> gives this renderer its own copy first.
-/// </summary>
-public sealed class MeshRenderer : SceneComponent
+/// <summary>Draws a mesh with a material at its object's place, seen through the scene's cameras.</summary>
+public sealed class MeshRenderer : Renderer
 {
     [CopiedField] private Mesh? _mesh;
-    [CopiedField] private Material? _sharedMaterial;
-    private bool _ownsMaterial;
 
     public Mesh? Mesh
     {
@@ -165,31 +161,21 @@ public sealed class MeshRenderer : SceneComponent
         set => _mesh = value;
     }
 
-    public Material? SharedMaterial
-    {
-        get => _sharedMaterial;
-        set
-        {
-            _sharedMaterial = value;
-            _ownsMaterial = false;
-        }
-    }
-
-    /// <summary>This renderer's own material instance, copied from the shared one on first use.</summary>
-    public Material? Material
+    public override BoundsF? WorldBounds
     {
         get
         {
-            if (_sharedMaterial is null || _ownsMaterial) return _sharedMaterial;
-            _sharedMaterial = new Material(_sharedMaterial);
-            _ownsMaterial = true;
-            return _sharedMaterial;
+            if (!EngineObject.Exists(_mesh) || _mesh.VertexCount == 0) return null;
+            var local = _mesh.Bounds.Size == Vector3f.Zero ? BoundsOf(_mesh.Vertices) : _mesh.Bounds;
+            return ToWorld(local);
         }
-        set
-        {
-            _sharedMaterial = value;
-            _ownsMaterial = value is not null;
-        }
+    }
+
+    private static BoundsF BoundsOf(Vector3f[] vertices)
+    {
+        var b = new BoundsF(vertices[0], Vector3f.Zero);
+        foreach (var v in vertices) b = b.Encapsulate(v);
+        return b;
     }
 }
 
@@ -217,6 +203,63 @@ public sealed class Camera : SceneComponent
 
     /// <summary>When set, this camera draws into the texture instead of the window.</summary>
     public RenderTextureAsset? TargetTexture { get; set; }
+
+    public const float NearClip = 0.01f;
+    public const float FarClip = 1000f;
+
+    /// <summary>Width over height of the view; 0 (the default) takes the screen's, or 16:9 when the screen is unknown.</summary>
+    public float Aspect
+    {
+        get
+        {
+            if (_aspect > 0) return _aspect;
+            if (TargetTexture is { Width: > 0, Height: > 0 } target) return (float)target.Width / target.Height;
+            return AppEnvironment.Current is { ScreenWidth: > 0, ScreenHeight: > 0 } app ? (float)app.ScreenWidth / app.ScreenHeight : 16f / 9f;
+        }
+        set => _aspect = Math.Max(0, value);
+    }
+
+    private float _aspect;
+
+    /// <summary>
+    /// World space to this camera's space: x to the camera's right, y up, and z pointing back out of the view, so
+    /// points in front of the camera have negative z. The camera's scale plays no part. Row vectors (p * M).
+    /// </summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var r = t.Rotation;
+            var pose = Matrix4x4.CreateFromQuaternion(new Quaternion(r.X, r.Y, r.Z, r.W)) * Matrix4x4.CreateTranslation(t.Position.ToNumerics());
+            Matrix4x4.Invert(pose, out var inverse);
+            return inverse * Matrix4x4.CreateScale(1, 1, -1);
+        }
+    }
+
+    /// <summary>A world point in this camera's space (see <see cref="WorldToCameraMatrix"/>).</summary>
+    public Vector3f WorldToCameraPoint(Vector3f world) =>
+        Vector3f.FromNumerics(Vector3.Transform(world.ToNumerics(), WorldToCameraMatrix));
+
+    /// <summary>True when any part of the box's bounding sphere lies inside this camera's view volume.</summary>
+    public bool Sees(BoundsF bounds)
+    {
+        var c = WorldToCameraPoint(bounds.Center);
+        float radius = bounds.Extents.Length;
+        float depth = -c.Z;
+        if (depth + radius < NearClip || depth - radius > FarClip) return false;
+        float aspect = Aspect;
+        if (_orthographic)
+            return MathF.Abs(c.Y) - radius <= _orthographicSize && MathF.Abs(c.X) - radius <= _orthographicSize * aspect;
+        float halfV = _fieldOfView * MathF.PI / 360f;
+        float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+        return SideDistance(c.Y, depth, halfV) <= radius && SideDistance(c.X, depth, halfH) <= radius;
+    }
+
+    /// <summary>How far a point lies outside the nearer of the two side planes at ±angle (negative inside).</summary>
+    private static float SideDistance(float across, float depth, float angle) => MathF.Abs(across) * MathF.Cos(angle) - depth * MathF.Sin(angle);
+
+    protected override void OnEnable() => CameraPass.Attach(Engine);
 }
 
 /// <summary>

@@ -31,7 +31,7 @@ public readonly record struct ParticleStartColor(ParticleColorMode Mode, RgbaCol
 }
 
 /// <summary>The main settings of a particle system; changes apply to particles emitted from then on.</summary>
-public sealed class ParticleMainModule
+public sealed class ParticleMainModule : ICopiedValue
 {
     private int _maxParticles = 1000;
 
@@ -54,6 +54,8 @@ public sealed class ParticleMainModule
     }
 
     public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
+
+    object ICopiedValue.CopyValue() => MemberwiseClone();
 }
 
 /// <summary>
@@ -61,7 +63,7 @@ public sealed class ParticleMainModule
 /// <see cref="SpreadAngle"/>) at <see cref="EmissionRate"/> per second, up to the main module's maximum; each
 /// lives its start lifetime, falls with gravity and is drawn as a small cube through the scene's camera.
 /// </summary>
-public sealed class ParticleSystem : SceneComponent
+public sealed class ParticleSystem : Renderer
 {
     public readonly record struct Particle(Vector3f Position, Vector3f Velocity, RgbaColor Color, float Size, float Age, float Lifetime);
 
@@ -70,12 +72,16 @@ public sealed class ParticleSystem : SceneComponent
     private float _emitDebt;
     private bool _playing = true;
 
-    public ParticleMainModule Main { get; } = new();
+    [CopiedField] private ParticleMainModule _main = new();
+    [CopiedField] private float _emissionRate = 10f;
+    [CopiedField] private float _spreadAngle = 25f;
 
-    public float EmissionRate { get; set; } = 10f;
+    public ParticleMainModule Main => _main;
+
+    public float EmissionRate { get => _emissionRate; set => _emissionRate = value; }
 
     /// <summary>Half-angle of the emission cone in degrees.</summary>
-    public float SpreadAngle { get; set; } = 25f;
+    public float SpreadAngle { get => _spreadAngle; set => _spreadAngle = value; }
 
     public bool IsPlaying => _playing;
 
@@ -89,6 +95,21 @@ public sealed class ParticleSystem : SceneComponent
     public void Stop() => _playing = false;
 
     public void Clear() => _particles.Clear();
+
+    /// <summary>The box around the emitter and its live particles.</summary>
+    public override BoundsF? WorldBounds
+    {
+        get
+        {
+            var b = new BoundsF(Transform.Position, Vector3f.Zero);
+            foreach (var p in _particles)
+            {
+                float half = ScaledSize(p.Size) * 0.5f;
+                b = b.Encapsulate(new BoundsF(p.Position, new Vector3f(half * 2, half * 2, half * 2)));
+            }
+            return b;
+        }
+    }
 
     /// <summary>Emits a number of particles at once (the maximum still holds).</summary>
     public void Emit(int count)

@@ -80,10 +80,11 @@ internal sealed class SceneRenderer
         foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>())
         {
             if (!renderer.IsActiveAndEnabled || !EngineObject.Exists(renderer.Mesh)) continue;
-            foreach (var listener in renderer.SceneObject.GetComponents<IWillRenderObject>())
-                if (listener is SceneComponent { IsActiveAndEnabled: true }) Notify(listener, camera);
             DrawMesh(renderer);
         }
+        foreach (var root in engine.Roots)
+        foreach (var sprite in root.GetComponentsInChildren<SpriteRenderer>())
+            if (sprite.IsActiveAndEnabled) DrawSprite(sprite);
         foreach (var root in engine.Roots)
         foreach (var particles in root.GetComponentsInChildren<ParticleSystem>())
             if (particles.IsActiveAndEnabled) DrawParticles(particles);
@@ -93,16 +94,32 @@ internal sealed class SceneRenderer
         Raylib.EndMode3D();
     }
 
-    private static void Notify(IWillRenderObject listener, Camera camera)
+    /// <summary>The sprite's quad in its object's plane, textured when it has a texture, both faces drawn.</summary>
+    private void DrawSprite(SpriteRenderer sprite)
     {
-        try
+        var texture = sprite.Sprite is { } main && EngineObject.Exists(main) ? main : null;
+        var tint = sprite.Color * (sprite.SharedMaterial?.Color ?? RgbaColor.White);
+        float hx = sprite.Size.X / 2, hy = sprite.Size.Y / 2;
+        var t = sprite.Transform;
+        Vector3f[] corners =
+        [
+            t.TransformPoint(new Vector3f(-hx, -hy, 0)), t.TransformPoint(new Vector3f(hx, -hy, 0)),
+            t.TransformPoint(new Vector3f(hx, hy, 0)), t.TransformPoint(new Vector3f(-hx, hy, 0)),
+        ];
+        // Image textures store their top row first; render textures their bottom row.
+        bool bottomUp = texture is RenderTextureAsset;
+        Vector2[] uv = bottomUp ? [new(0, 0), new(1, 0), new(1, 1), new(0, 1)] : [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
+        Rlgl.SetTexture(texture is not null ? Use(texture).Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        var c = ToRaylib(tint);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        foreach (int i in (int[])[0, 1, 2, 0, 2, 3])
         {
-            listener.OnWillRenderObject(camera);
+            Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+            Rlgl.Vertex3f(corners[i].X, corners[i].Y, corners[i].Z);
         }
-        catch (Exception e)
-        {
-            PlatformLog.Error($"before-render callback failed: {e}");
-        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void DrawParticles(ParticleSystem system)

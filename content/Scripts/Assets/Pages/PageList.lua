@@ -9,4 +9,6 @@ return {
     "Login",
     "Share",
     "Stats",
+    "Helpers",
+    "Avatar",
 }

@@ -7,6 +7,12 @@ namespace Platform.Engine;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class CopiedFieldAttribute : Attribute;
 
+/// <summary>A settings object held by a component that a copy of the component gets its own copy of, not a share.</summary>
+internal interface ICopiedValue
+{
+    object CopyValue();
+}
+
 /// <summary>Copies the fields of one component onto another of the same type when a hierarchy is copied.</summary>
 internal static class ComponentFields
 {
@@ -30,6 +36,8 @@ internal static class ComponentFields
         {
             case EngineObject engineObject:
                 return map.TryGetValue(engineObject, out var copy) ? copy : engineObject;
+            case ICopiedValue settings:
+                return settings.CopyValue();
             case Array array when typeof(EngineObject).IsAssignableFrom(array.GetType().GetElementType()):
             {
                 var result = (Array)array.Clone();

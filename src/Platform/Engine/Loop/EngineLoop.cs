@@ -115,6 +115,9 @@ public sealed class EngineLoop
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Passes that prepare the drawing (the cameras' pass), run once a frame just before the drawing hooks, also headless.</summary>
+    public event Action? BeforeRender;
+
     /// <summary>Drawing hooks run once a frame between the late step and the end of the frame.</summary>
     public event Action? Render;
 
@@ -137,7 +140,7 @@ public sealed class EngineLoop
     /// 6. delayed calls by name that are due, earliest first;
     /// 7. frame tasks that may go on (next frame, seconds passed, a wait that no longer holds);
     /// 8. every component's late step;
-    /// 9. the drawing hooks;
+    /// 9. the passes before drawing, then the drawing hooks;
     /// 10. the end of the frame: frame tasks waiting for it, then every component's end-of-frame moment;
     /// 11. destruction of objects whose destroy is due (disabled moments, then destroyed moments);
     /// 12. a requested scene load; 13. a requested quit.
@@ -169,6 +172,7 @@ public sealed class EngineLoop
         RunPhase(FramePhase.LateUpdate);
 
         Phase = FramePhase.Render;
+        RunHook(BeforeRender, "before render");
         RunHook(Render, "render");
 
         Phase = FramePhase.EndOfFrame;
@@ -210,6 +214,27 @@ public sealed class EngineLoop
     /// </summary>
     public void SendMessage(string objectName, string methodName, string text) =>
         _messages.Enqueue(new EngineMessage(objectName, methodName, text));
+
+    /// <summary>
+    /// Calls, now, the method of that name taking one text (or, failing that, none) on each live component of the
+    /// object; an exception inside is logged. False when no component has such a method.
+    /// </summary>
+    public bool CallMethod(SceneObject target, string methodName, string text)
+    {
+        CheckThread();
+        if (!EngineObject.Exists(target)) return false;
+        bool delivered = false;
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component.IsDestroyed) continue;
+            var method = FindMethod(component.GetType(), methodName, typeof(string)) ?? FindMethod(component.GetType(), methodName);
+            if (method is null) continue;
+            delivered = true;
+            object?[] args = method.GetParameters().Length == 1 ? [text] : [];
+            RunMoment(component, () => method.Invoke(component, args), methodName);
+        }
+        return delivered;
+    }
 
     /// <summary>Destroys the object at the end of this frame, or <paramref name="delaySeconds"/> of game time later.</summary>
     public void Destroy(EngineObject? target, float delaySeconds = 0f)
@@ -507,17 +532,7 @@ public sealed class EngineLoop
                 PlatformLog.Warning($"engine message {message.MethodName}: no active object named '{message.ObjectName}'");
                 continue;
             }
-            bool delivered = false;
-            foreach (var component in target.Components.ToArray())
-            {
-                if (component.IsDestroyed) continue;
-                var method = FindMethod(component.GetType(), message.MethodName, typeof(string))
-                    ?? FindMethod(component.GetType(), message.MethodName);
-                if (method is null) continue;
-                delivered = true;
-                object?[] args = method.GetParameters().Length == 1 ? [message.Text] : [];
-                RunMoment(component, () => method.Invoke(component, args), message.MethodName);
-            }
+            bool delivered = CallMethod(target, message.MethodName, message.Text);
             if (!delivered)
                 PlatformLog.Warning($"engine message: no component of '{message.ObjectName}' has a method {message.MethodName}");
         }

@@ -36,5 +36,8 @@ public static class EngineScriptList
         ScriptBinding.For<WaitEndOfFrame>("WaitEndOfFrame"),
         ScriptBinding.For<Quaternionf>("Quaternion"),
         ScriptBinding.For<BoundsF>("Bounds"),
+        ScriptBinding.For<ClipAnimation>("ClipAnimation"),
+        ScriptBinding.For<AnimationClip>("AnimationClip"),
+        ScriptBinding.For<AssetBundle>("AssetBundle"),
     ];
 }
