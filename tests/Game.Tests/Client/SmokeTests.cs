@@ -55,7 +55,6 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
             new Expect("status Network/GatewayPanel/Status: connected"), new Expect("network: Gateway chat echoed 1.2: hello #1 你好"),
         ],
         ["Update"] = [new Expect("update: the content is up to date"), new Expect("status Update/Panel/Status: connected")],
-        ["Lists"] = [new Expect("lists: rows shown")],
         ["Shop"] = [new Expect("status Shop/Store/Status: connected")],
         ["Audio"] = [new Expect("status Audio/MusicPanel/MusicStatus: connected")],
         ["Login"] =
@@ -69,6 +68,9 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
             new Expect("status Stats/Actions/Service: connected"), new Press("Actions/SendEvent"),
             new Until("the Stats page's event at the log service", () => logService.Records.Any(r => r.Body.Contains("stats-page"))),
         ],
+        ["Helpers"] = [new Expect("helpers: dice rolled")],
+        ["Avatar"] = [new Expect("avatar: animation events arrive")],
+        ["Lists"] = [new Expect("lists: rows shown")],
     };
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));

@@ -107,6 +107,10 @@ function Page.open(root, area)
     state.event = label(root, "Event", "event: -", 24, -w / 2 + 30, h / 2 - 125)
     Game.onAnimationEvent = function(text, hero)
         state.event.Text = "event: " .. tostring(text) .. " (" .. tostring(hero) .. ")"
+        if not state.eventLogged then
+            state.eventLogged = true
+            Log.Info("avatar: animation events arrive")
+        end
     end
 
     state.scaleRef = child(root, ScaleRefName, 0, 0)

@@ -52,6 +52,7 @@ end
 
 local function roll()
     state.dice.Text = "dice: " .. tostring(state.mt:Int63() % 6 + 1)
+    Log.Info("helpers: dice rolled")
 end
 
 local function fly(go)
