@@ -79,16 +79,16 @@ internal sealed class SceneRenderer
         foreach (var root in engine.Roots)
         foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>())
         {
-            if (!renderer.IsActiveAndEnabled || !EngineObject.Exists(renderer.Mesh)) continue;
+            if (!renderer.IsActiveAndEnabled || MeshFilter.MeshOf(renderer) is not { } mesh) continue;
             foreach (var listener in renderer.SceneObject.GetComponents<IWillRenderObject>())
                 if (listener is SceneComponent { IsActiveAndEnabled: true }) Notify(listener, camera);
-            DrawMesh(renderer);
+            DrawMesh(renderer, mesh);
         }
         foreach (var root in engine.Roots)
         foreach (var particles in root.GetComponentsInChildren<ParticleSystem>())
             if (particles.IsActiveAndEnabled) DrawParticles(particles);
-        foreach (var line in lines) Raylib.DrawLine3D(ToNumerics(line.From), ToNumerics(line.To), ToRaylib(line.Color));
         Rlgl.DrawRenderBatchActive();
+        LinesAfterRender.Draw(engine, camera, lines);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -114,9 +114,8 @@ internal sealed class SceneRenderer
         }
     }
 
-    private void DrawMesh(MeshRenderer renderer)
+    private void DrawMesh(MeshRenderer renderer, Mesh mesh)
     {
-        var mesh = renderer.Mesh!;
         var material = EngineObject.Exists(renderer.Material) ? renderer.Material : null;
         var tint = material?.Color ?? RgbaColor.White;
         var texture = material?.MainTexture is { } main && EngineObject.Exists(main) ? main : null;
@@ -126,6 +125,8 @@ internal sealed class SceneRenderer
         var triangles = mesh.Triangles;
         var uv = mesh.Uv;
         var colors = mesh.Colors;
+        var lighting = MeshLighting.For(material, mesh, renderer.Transform);
+        using var pass = LinesAfterRender.Use(material?.Shader is null ? null : MaterialShader.PassOf(material));
         uint textureId = texture is not null ? Use(texture).Id : Rlgl.GetTextureIdDefault();
         // Mesh coordinates have v = 0 at the bottom of the image; image textures store their top row first.
         bool bottomUp = texture is RenderTextureAsset;
@@ -137,7 +138,7 @@ internal sealed class SceneRenderer
             {
                 int index = triangles[i + k];
                 if ((uint)index >= (uint)vertices.Length) break;
-                var c = (index < colors.Length ? colors[index] : RgbaColor.White) * tint;
+                var c = (index < colors.Length ? colors[index] : RgbaColor.White) * tint * lighting.At(index);
                 var (r, g, b, a) = c.ToBytes();
                 Rlgl.Color4ub(r, g, b, a);
                 var st = index < uv.Length ? uv[index] : Vector2f.Zero;
