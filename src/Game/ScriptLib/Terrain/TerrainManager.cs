@@ -28,11 +28,16 @@ public sealed class TerrainManager : SceneComponent
     private uint _segmentX;
     private uint _segmentY;
 
-    /// <summary>Vertices of a grid of <paramref name="segmentX"/> by <paramref name="segmentY"/> cells, counted exactly.</summary>
-    public static long VertexCount(uint segmentX, uint segmentY) => ((long)segmentX + 1) * ((long)segmentY + 1);
+    /// <summary>
+    /// Vertices of a grid of <paramref name="segmentX"/> by <paramref name="segmentY"/> cells, counted exactly in
+    /// integers (float products round above 2^24); <see cref="long.MaxValue"/> for a count beyond 64 bits.
+    /// </summary>
+    public static long VertexCount(uint segmentX, uint segmentY) => Saturated(((UInt128)segmentX + 1) * ((UInt128)segmentY + 1));
 
-    /// <summary>Triangle indices of such a grid: six per cell, counted exactly.</summary>
-    public static long TriangleIndexCount(uint segmentX, uint segmentY) => (long)segmentX * segmentY * 6;
+    /// <summary>Triangle indices of such a grid, six per cell, counted the same way.</summary>
+    public static long TriangleIndexCount(uint segmentX, uint segmentY) => Saturated((UInt128)segmentX * segmentY * 6);
+
+    private static long Saturated(UInt128 count) => count > long.MaxValue ? long.MaxValue : (long)count;
 
     protected override void OnFirstFrame() => SetTerrain();
 
