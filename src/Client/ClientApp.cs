@@ -8,7 +8,7 @@ namespace Client;
 /// <summary>
 /// The composed client: app environment, preferences and asset loader for the chosen platform road, the boot
 /// settings, and the starting scene (the object "AudioRoot" and the boot object with <see cref="MainStart"/>)
-/// in an engine that a window runs, or headless.
+/// in an engine that a window runs, or headless; the scripts can load the map scene (<see cref="MapScene"/>) beside it.
 /// </summary>
 public sealed class ClientApp : IDisposable
 {
@@ -54,8 +54,12 @@ public sealed class ClientApp : IDisposable
         var javaClasses = JavaStandIns.Register(settings, () => window.ClipboardText);
         var toasts = new SceneObject(engine, "Notifications").AddComponent<NotificationToast>();
         toasts.Source = javaClasses.Notifications;
-        _ = new SceneObject(engine, MainStart.AudioRootName);
-        new SceneObject(engine, BootObjectName).AddComponent<MainStart>();
+        var audioRoot = new SceneObject(engine, MainStart.AudioRootName);
+        var boot = new SceneObject(engine, BootObjectName);
+        boot.AddComponent<MainStart>();
+        // The starting scene stays while the scripts load other scenes (the map) beside it.
+        foreach (var kept in new[] { toasts.SceneObject, audioRoot, boot }) engine.KeepAcrossLoads(kept);
+        MapScene.Attach(engine, MapScene.HeightMapPath(baseDir));
         return new ClientApp(engine, window, javaClasses);
     }
 

@@ -5,4 +5,5 @@ return {
     "Update",
     "Lists",
     "Shop",
+    "Map",
 }
