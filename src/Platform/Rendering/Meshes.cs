@@ -64,9 +64,21 @@ public sealed class Mesh : EngineObject
             Bounds = default;
             return;
         }
-        var b = new BoundsF(_vertices[0], Vector3f.Zero);
-        foreach (var v in _vertices) b = b.Encapsulate(v);
-        Bounds = b;
+        // One pass over plain minima and maxima: large meshes (terrains) have a million vertices.
+        var first = _vertices[0];
+        float minX = first.X, minY = first.Y, minZ = first.Z, maxX = minX, maxY = minY, maxZ = minZ;
+        foreach (var v in _vertices)
+        {
+            minX = MathF.Min(minX, v.X);
+            minY = MathF.Min(minY, v.Y);
+            minZ = MathF.Min(minZ, v.Z);
+            maxX = MathF.Max(maxX, v.X);
+            maxY = MathF.Max(maxY, v.Y);
+            maxZ = MathF.Max(maxZ, v.Z);
+        }
+        var min = new Vector3f(minX, minY, minZ);
+        var max = new Vector3f(maxX, maxY, maxZ);
+        Bounds = new BoundsF((min + max) * 0.5f, max - min);
     }
 
     /// <summary>Each vertex normal becomes the normalised sum of the normals of the triangles that use it.</summary>
