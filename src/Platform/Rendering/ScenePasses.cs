@@ -124,13 +124,14 @@ internal readonly struct MeshLighting
 
     /// <summary>Lighting for a lit material over a mesh with normals; otherwise every vertex at full brightness.</summary>
     public static MeshLighting For(Material? material, Mesh mesh, Transform transform) =>
-        material?.Shader is { IsLit: true } && mesh.Normals.Length == mesh.VertexCount
-            ? new MeshLighting(mesh.Normals, transform.LocalToWorldMatrix)
-            : default;
+        material?.Shader is { IsLit: true } ? For(mesh.Normals, transform.LocalToWorldMatrix) : default;
+
+    /// <summary>Lighting by these normals turned by the matrix; full brightness when the mesh has no normals.</summary>
+    public static MeshLighting For(Vector3f[] normals, Matrix4x4 matrix) => normals.Length > 0 ? new MeshLighting(normals, matrix) : default;
 
     public RgbaColor At(int index)
     {
-        if (_normals is null) return RgbaColor.White;
+        if (_normals is null || (uint)index >= (uint)_normals.Length) return RgbaColor.White;
         var n = Vector3.TransformNormal(_normals[index].ToNumerics(), _matrix);
         float length = n.Length();
         float lit = length > 1e-6f ? MathF.Max(0f, Vector3.Dot(n / length, TowardLight)) : 0f;

@@ -18,6 +18,7 @@ internal sealed class SceneRenderer
     private readonly HashSet<DynamicFont> _fonts = new();
     private readonly HashSet<TextureBase> _textures = new();
     private readonly SoftClipShader _softClip = new();
+    private readonly GpuMeshes _gpuMeshes = new();
 
     public RgbaColor BackgroundColor { get; set; } = RgbaColor.Black;
 
@@ -39,6 +40,7 @@ internal sealed class SceneRenderer
         var view = cameras.LastOrDefault(c => c.TargetTexture is null);
         Raylib.ClearBackground(ToRaylib(view?.BackgroundColor ?? BackgroundColor));
         if (view is not null) Draw3D(engine, view, lines);
+        _gpuMeshes.EndFrame();
         DrawUi(engine, width, height);
     }
 
@@ -46,6 +48,7 @@ internal sealed class SceneRenderer
     public void ForgetGpuCopies()
     {
         _softClip.Forget();
+        _gpuMeshes.Forget();
         foreach (var font in _fonts) font.ForgetTexture();
         foreach (var texture in _textures) texture.ForgetGpuTexture();
         _fonts.Clear();
@@ -130,6 +133,12 @@ internal sealed class SceneRenderer
         uint textureId = texture is not null ? Use(texture).Id : Rlgl.GetTextureIdDefault();
         // Mesh coordinates have v = 0 at the bottom of the image; image textures store their top row first.
         bool bottomUp = texture is RenderTextureAsset;
+        if (mesh.VertexCount > GpuMeshes.UploadAbove)
+        {
+            var gpuTexture = texture is not null ? Use(texture) : DefaultTexture();
+            _gpuMeshes.Draw(mesh, renderer.Transform, tint, gpuTexture, uvTransform, bottomUp, material?.Shader is { IsLit: true });
+            return;
+        }
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
@@ -239,6 +248,11 @@ internal sealed class SceneRenderer
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(width / 2f + p.X, height / 2f - p.Y);
     }
+
+    private static Texture2D DefaultTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     private Texture2D Use(DynamicFont font)
     {

@@ -138,6 +138,113 @@ public class MapRenderingTests
         Assert.Equal(5, Layers.NameToLayer("UI"));
     }
 
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(300, 300)]
+    [InlineData(1000, 70)]
+    public void LargeMeshesSplitIntoChunksOfAtMost65535VerticesKeepingEveryTriangle(int cellsX, int cellsY)
+    {
+        int w = cellsX + 1, vertexCount = w * (cellsY + 1);
+        var triangles = new List<int>();
+        for (int r = 0; r < cellsY; r++)
+        for (int c = 0; c < cellsX; c++)
+        {
+            int v = r * w + c;
+            triangles.AddRange([v, v + w + 1, v + 1, v, v + w, v + w + 1]);
+        }
+        var chunks = GpuMeshes.Split(vertexCount, triangles.ToArray());
+        var rebuilt = new List<int>();
+        foreach (var chunk in chunks)
+        {
+            Assert.InRange(chunk.Vertices.Length, 1, GpuMeshes.ChunkVertices);
+            Assert.Equal(chunk.Vertices.Length, chunk.Vertices.Distinct().Count());
+            rebuilt.AddRange(chunk.Indices.Select(i => chunk.Vertices[i]));
+        }
+        Assert.Equal(triangles, rebuilt);
+        long needed = (vertexCount + GpuMeshes.ChunkVertices - 1) / GpuMeshes.ChunkVertices;
+        // Shared edges repeat a row per chunk, so at most one chunk more than the vertices alone need.
+        Assert.InRange(chunks.Count, needed, needed + 1);
+    }
+
+    [Fact]
+    public void AChunkThatIsFullStartsTheNextAtTheTriangleThatDoesNotFit()
+    {
+        var chunks = GpuMeshes.Split(7, [0, 1, 2, 2, 3, 4, 4, 5, 6, 0, 2, 4], limit: 4);
+        Assert.Equal([[0, 1, 2], [2, 3, 4], [4, 5, 6], [0, 2, 4]], chunks.Select(c => c.Vertices));
+        Assert.All(chunks, c => Assert.Equal(new ushort[] { 0, 1, 2 }, c.Indices));
+    }
+
+    [WindowFact]
+    public void LargeMeshesAreUploadedInChunksAndDrawnWhereSmallOnesAre()
+    {
+        var engine = new EngineLoop();
+        var cameraObj = new SceneObject(engine, "camera");
+        cameraObj.Transform.LocalPosition = new Vector3f(0, 0, -10);
+        cameraObj.AddComponent<Camera>().BackgroundColor = RgbaColor.Black;
+        var lit = new Material { Shader = MaterialShader.Find(MaterialShader.DiffuseName), Color = new RgbaColor(1, 0.5f, 1) };
+        // 300 x 300 cells: two chunks; 150 x 150: one; both above the immediate limit.
+        var up = Grid(engine, "up", -3, lit, new Vector3f(0, 1, 0), 300);
+        Grid(engine, "down", 3, lit, new Vector3f(0, -1, 0), 150);
+        Assert.True(up.VertexCount > GpuMeshes.ChunkVertices);
+
+        string file = Path.Combine(Path.GetTempPath(), $"chunks-{Guid.NewGuid():N}.png");
+        using (var window = new GameWindow(engine, new WindowOptions("chunk test", Width, Height, 60, Headless: false)))
+        {
+            window.RunFrame();
+            ScreenCapture.CaptureScreenshot(file);
+            window.RunFrame();
+        }
+        Image shot = Raylib.LoadImage(file);
+        try
+        {
+            var towardLight = Raylib.GetImageColor(shot, Width / 2 + 60, Height / 2);
+            var awayFromLight = Raylib.GetImageColor(shot, Width / 2 - 60, Height / 2);
+            Assert.True(towardLight.R > 180 && towardLight.G is > 70 and < 140, $"lit face with its tint {towardLight}");
+            Assert.True(awayFromLight.R is > 40 and < 120, $"face away from the light {awayFromLight}");
+            // Both halves of the two-chunk grid are drawn: its top and bottom rows.
+            Assert.True(Raylib.GetImageColor(shot, Width / 2 + 60, Height / 2 - 40).R > 180, "upper half");
+            Assert.True(Raylib.GetImageColor(shot, Width / 2 + 60, Height / 2 + 40).R > 180, "lower half");
+            Assert.True(Raylib.GetImageColor(shot, Width / 2, Height / 2).R < 20, "the gap between the grids");
+            Assert.True(Raylib.GetImageColor(shot, 5, 5).R < 20, "background");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>A 4 x 4 square of <paramref name="cells"/> x <paramref name="cells"/> cells at x, all normals the same.</summary>
+    private static Mesh Grid(EngineLoop engine, string name, float x, Material material, Vector3f normal, int cells)
+    {
+        var obj = new SceneObject(engine, name);
+        obj.Transform.LocalPosition = new Vector3f(x, 0, 0);
+        int w = cells + 1;
+        var vertices = new Vector3f[w * w];
+        for (int j = 0; j < w; j++)
+        for (int i = 0; i < w; i++)
+            vertices[j * w + i] = new Vector3f(-2 + 4f * i / cells, -2 + 4f * j / cells, 0);
+        var triangles = new int[6 * cells * cells];
+        int k = 0;
+        for (int r = 0; r < cells; r++)
+        for (int c = 0; c < cells; c++)
+        {
+            int v = r * w + c;
+            triangles[k++] = v;
+            triangles[k++] = v + w + 1;
+            triangles[k++] = v + 1;
+            triangles[k++] = v;
+            triangles[k++] = v + w;
+            triangles[k++] = v + w + 1;
+        }
+        var mesh = obj.AddComponent<MeshFilter>().Mesh;
+        mesh.Vertices = vertices;
+        mesh.Triangles = triangles;
+        mesh.Normals = Enumerable.Repeat(normal, vertices.Length).ToArray();
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return mesh;
+    }
+
     [WindowFact]
     public void LitFilterMeshesAreShadedByTheirNormalsAndAfterRenderLinesFollowTheirObject()
     {
