@@ -187,6 +187,18 @@ public sealed class TerrainManagerTests : IDisposable
         Assert.Equal(9, manager.vertives!.Length);
     }
 
+    [Fact]
+    public void PathDataPropertiesReadAndWriteTheirFields()
+    {
+        var path = new PathLevePointClass { CameraPathObj = new SceneObject(_engine, "path"), Level = [], PointPosition = [new(1, 2, 3)] };
+        Assert.Same(path.CameraPathObj, path.cameraPathObj);
+        Assert.Same(path.Level, path.level);
+        Assert.Equal(new Vector3f(1, 2, 3), path.pointPostion![0]);
+        var points = new SceneObject(_engine, "points").AddComponent<PathLevelPoint>();
+        Assert.Equal((0, 0f), (points.startPath, points.startPercentage));
+        Assert.Null(points.pathLevelPointClass);
+    }
+
     private sealed class NearPair : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f;
