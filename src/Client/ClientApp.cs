@@ -9,7 +9,7 @@ namespace Client;
 /// <summary>
 /// The composed client: app environment, preferences and asset loader for the chosen platform road, the boot
 /// settings, and the starting scene (the object "AudioRoot" and the boot object with the sharing SDK and <see cref="MainStart"/>)
-/// in an engine that a window runs, or headless.
+/// in an engine that a window runs, or headless; the scripts can load the map scene (<see cref="MapScene"/>) beside it.
 /// </summary>
 public sealed class ClientApp : IDisposable
 {
@@ -58,11 +58,14 @@ public sealed class ClientApp : IDisposable
         toasts.Source = javaClasses.Notifications;
         // Sound goes to the device with the window; headless, or with no device, it is mixed and recorded silently.
         AudioMiddleware.UseOutput(window.IsHeadless ? new SilentAudioOutput() : RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new SilentAudioOutput());
-        _ = new SceneObject(engine, MainStart.AudioRootName);
+        var audioRoot = new SceneObject(engine, MainStart.AudioRootName);
         SampleSceneData.Compose(engine);
         var boot = new SceneObject(engine, BootObjectName);
         boot.AddComponent<SharingSdk>().Settings = SharingSdkSettings.From(settings);
         boot.AddComponent<MainStart>();
+        // The starting scene stays while the scripts load other scenes (the map) beside it.
+        foreach (var kept in new[] { toasts.SceneObject, audioRoot, boot }) engine.KeepAcrossLoads(kept);
+        MapScene.Attach(engine, MapScene.HeightMapPath(baseDir));
         return new ClientApp(engine, window, javaClasses);
     }
 

@@ -64,9 +64,21 @@ public sealed class Mesh : EngineObject
             Bounds = default;
             return;
         }
-        var b = new BoundsF(_vertices[0], Vector3f.Zero);
-        foreach (var v in _vertices) b = b.Encapsulate(v);
-        Bounds = b;
+        // One pass over plain minima and maxima: large meshes (terrains) have a million vertices.
+        var first = _vertices[0];
+        float minX = first.X, minY = first.Y, minZ = first.Z, maxX = minX, maxY = minY, maxZ = minZ;
+        foreach (var v in _vertices)
+        {
+            minX = MathF.Min(minX, v.X);
+            minY = MathF.Min(minY, v.Y);
+            minZ = MathF.Min(minZ, v.Z);
+            maxX = MathF.Max(maxX, v.X);
+            maxY = MathF.Max(maxY, v.Y);
+            maxZ = MathF.Max(maxZ, v.Z);
+        }
+        var min = new Vector3f(minX, minY, minZ);
+        var max = new Vector3f(maxX, maxY, maxZ);
+        Bounds = new BoundsF((min + max) * 0.5f, max - min);
     }
 
     /// <summary>Each vertex normal becomes the normalised sum of the normals of the triangles that use it.</summary>
@@ -104,6 +116,7 @@ public sealed class Material : EngineObject
         _name = source._name + " (Instance)";
         Color = source.Color;
         MainTexture = source.MainTexture;
+        Shader = source.Shader;
         TextureTransform = source.TextureTransform;
         foreach (var (key, value) in source._properties) _properties[key] = value;
     }
@@ -115,6 +128,9 @@ public sealed class Material : EngineObject
     }
 
     public RgbaColor Color { get; set; } = RgbaColor.White;
+
+    /// <summary>The built-in shader it draws with (<see cref="MaterialShader.Find"/>); none draws unlit with the default pass.</summary>
+    public MaterialShader? Shader { get; set; }
 
     public TextureBase? MainTexture { get; set; }
 
@@ -264,20 +280,40 @@ public sealed class Camera : SceneComponent
 
 /// <summary>
 /// Immediate line drawing: lines queued during a frame are drawn in world space through the scene's camera
-/// once, at that frame's drawing, then forgotten. Main thread only.
+/// once, at that frame's drawing, then forgotten. Vertices given between <see cref="Begin"/> and <see cref="End"/>
+/// go through the current drawing matrix (<see cref="PushMatrix"/>, <see cref="MultMatrix"/>, <see cref="PopMatrix"/>)
+/// and draw with the current pass (<see cref="MaterialPasses.SetPass"/>). Main thread only.
 /// </summary>
 public static class ImmediateLines
 {
-    public readonly record struct Line(Vector3f From, Vector3f To, RgbaColor Color);
+    /// <summary>A queued line; a null pass draws with <see cref="RenderPass.Default"/>.</summary>
+    public readonly record struct Line(Vector3f From, Vector3f To, RgbaColor Color, RenderPass? Pass = null);
 
     private static readonly List<Line> Queued = new();
     private static readonly List<Vector3f> Strip = new();
+    private static readonly Stack<Matrix4x4> Saved = new();
+    private static Matrix4x4 _matrix = Matrix4x4.Identity;
     private static RgbaColor _color = RgbaColor.White;
     private static bool _open;
 
     public static IReadOnlyList<Line> Pending => Queued;
 
+    /// <summary>The render state of the lines given from now on.</summary>
+    public static RenderPass? CurrentPass { get; set; }
+
+    /// <summary>The drawing matrix that line vertices go through (row vectors, as <see cref="Transform.LocalToWorldMatrix"/>).</summary>
+    public static Matrix4x4 CurrentMatrix => _matrix;
+
     public static void Draw(Vector3f from, Vector3f to, RgbaColor color) => Queued.Add(new Line(from, to, color));
+
+    /// <summary>Saves the drawing matrix, to be restored by <see cref="PopMatrix"/>.</summary>
+    public static void PushMatrix() => Saved.Push(_matrix);
+
+    /// <summary>Restores the drawing matrix saved last; with nothing saved, the identity.</summary>
+    public static void PopMatrix() => _matrix = Saved.Count > 0 ? Saved.Pop() : Matrix4x4.Identity;
+
+    /// <summary>Multiplies the drawing matrix by <paramref name="matrix"/>: vertices go through it first, then the matrix before.</summary>
+    public static void MultMatrix(Matrix4x4 matrix) => _matrix = matrix * _matrix;
 
     /// <summary>Starts a line list: every two vertices given until <see cref="End"/> make one line.</summary>
     public static void Begin()
@@ -291,10 +327,11 @@ public static class ImmediateLines
     public static void Vertex(Vector3f point)
     {
         if (!_open) throw new InvalidOperationException("a line vertex outside Begin and End");
-        Strip.Add(point);
+        var p = Vector3.Transform(point.ToNumerics(), _matrix);
+        Strip.Add(new Vector3f(p.X, p.Y, p.Z));
         if (Strip.Count == 2)
         {
-            Queued.Add(new Line(Strip[0], Strip[1], _color));
+            Queued.Add(new Line(Strip[0], Strip[1], _color, CurrentPass));
             Strip.Clear();
         }
     }
@@ -303,6 +340,15 @@ public static class ImmediateLines
     {
         Strip.Clear();
         _open = false;
+    }
+
+    /// <summary>Back to the identity matrix and the default pass, nothing saved (after each drawing callback).</summary>
+    internal static void ResetState()
+    {
+        Saved.Clear();
+        _matrix = Matrix4x4.Identity;
+        CurrentPass = null;
+        End();
     }
 
     /// <summary>Hands the frame's lines to the drawer and empties the queue.</summary>

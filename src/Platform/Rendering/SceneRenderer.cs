@@ -18,6 +18,7 @@ internal sealed class SceneRenderer
     private readonly HashSet<DynamicFont> _fonts = new();
     private readonly HashSet<TextureBase> _textures = new();
     private readonly SoftClipShader _softClip = new();
+    private readonly GpuMeshes _gpuMeshes = new();
 
     public RgbaColor BackgroundColor { get; set; } = RgbaColor.Black;
 
@@ -39,6 +40,7 @@ internal sealed class SceneRenderer
         var view = cameras.LastOrDefault(c => c.TargetTexture is null);
         Raylib.ClearBackground(ToRaylib(view?.BackgroundColor ?? BackgroundColor));
         if (view is not null) Draw3D(engine, view, lines);
+        _gpuMeshes.EndFrame();
         DrawUi(engine, width, height);
     }
 
@@ -46,6 +48,7 @@ internal sealed class SceneRenderer
     public void ForgetGpuCopies()
     {
         _softClip.Forget();
+        _gpuMeshes.Forget();
         foreach (var font in _fonts) font.ForgetTexture();
         foreach (var texture in _textures) texture.ForgetGpuTexture();
         _fonts.Clear();
@@ -79,8 +82,8 @@ internal sealed class SceneRenderer
         foreach (var root in engine.Roots)
         foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>())
         {
-            if (!renderer.IsActiveAndEnabled || !EngineObject.Exists(renderer.Mesh)) continue;
-            DrawMesh(renderer);
+            if (!renderer.IsActiveAndEnabled || MeshFilter.MeshOf(renderer) is not { } mesh) continue;
+            DrawMesh(renderer, mesh);
         }
         foreach (var root in engine.Roots)
         foreach (var sprite in root.GetComponentsInChildren<SpriteRenderer>())
@@ -88,8 +91,8 @@ internal sealed class SceneRenderer
         foreach (var root in engine.Roots)
         foreach (var particles in root.GetComponentsInChildren<ParticleSystem>())
             if (particles.IsActiveAndEnabled) DrawParticles(particles);
-        foreach (var line in lines) Raylib.DrawLine3D(ToNumerics(line.From), ToNumerics(line.To), ToRaylib(line.Color));
         Rlgl.DrawRenderBatchActive();
+        LinesAfterRender.Draw(engine, camera, lines);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -131,9 +134,8 @@ internal sealed class SceneRenderer
         }
     }
 
-    private void DrawMesh(MeshRenderer renderer)
+    private void DrawMesh(MeshRenderer renderer, Mesh mesh)
     {
-        var mesh = renderer.Mesh!;
         var material = EngineObject.Exists(renderer.Material) ? renderer.Material : null;
         var tint = material?.Color ?? RgbaColor.White;
         var texture = material?.MainTexture is { } main && EngineObject.Exists(main) ? main : null;
@@ -143,9 +145,17 @@ internal sealed class SceneRenderer
         var triangles = mesh.Triangles;
         var uv = mesh.Uv;
         var colors = mesh.Colors;
+        var lighting = MeshLighting.For(material, mesh, renderer.Transform);
+        using var pass = LinesAfterRender.Use(material?.Shader is null ? null : MaterialShader.PassOf(material));
         uint textureId = texture is not null ? Use(texture).Id : Rlgl.GetTextureIdDefault();
         // Mesh coordinates have v = 0 at the bottom of the image; image textures store their top row first.
         bool bottomUp = texture is RenderTextureAsset;
+        if (mesh.VertexCount > GpuMeshes.UploadAbove)
+        {
+            var gpuTexture = texture is not null ? Use(texture) : DefaultTexture();
+            _gpuMeshes.Draw(mesh, renderer.Transform, tint, gpuTexture, uvTransform, bottomUp, material?.Shader is { IsLit: true });
+            return;
+        }
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
@@ -154,7 +164,7 @@ internal sealed class SceneRenderer
             {
                 int index = triangles[i + k];
                 if ((uint)index >= (uint)vertices.Length) break;
-                var c = (index < colors.Length ? colors[index] : RgbaColor.White) * tint;
+                var c = (index < colors.Length ? colors[index] : RgbaColor.White) * tint * lighting.At(index);
                 var (r, g, b, a) = c.ToBytes();
                 Rlgl.Color4ub(r, g, b, a);
                 var st = index < uv.Length ? uv[index] : Vector2f.Zero;
@@ -255,6 +265,11 @@ internal sealed class SceneRenderer
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(width / 2f + p.X, height / 2f - p.Y);
     }
+
+    private static Texture2D DefaultTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     private Texture2D Use(DynamicFont font)
     {

@@ -17,6 +17,16 @@ public abstract class TextureBase : EngineObject
     internal abstract void ForgetGpuTexture();
 }
 
+/// <summary>What a pixel read or a texture coordinate past the image's edge gives.</summary>
+public enum TextureWrapMode
+{
+    /// <summary>The image tiles: one past the last column is the first column.</summary>
+    Repeat,
+
+    /// <summary>The edge pixels go on: one past the last column is the last column.</summary>
+    Clamp,
+}
+
 /// <summary>
 /// A texture: pixels held on the CPU from an image file or from code, uploaded to the GPU the first time
 /// something draws with it. Loading works without a window.
@@ -73,6 +83,61 @@ public sealed class TextureAsset : TextureBase
         return new TextureAsset(Raylib.GenImageColor(width, height, new Color(r, g, b, a)), name);
     }
 
+    /// <summary>A texture of the given pixels: four bytes (red, green, blue, alpha) each, the top row first.</summary>
+    public static TextureAsset FromPixels(int width, int height, byte[] rgba, string name = "pixels")
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || (long)width * height * 4 != rgba.Length)
+            throw new ArgumentException($"{rgba.Length} bytes are not {width} x {height} pixels of four bytes", nameof(rgba));
+        RaylibSetup.Configure();
+        Image image = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
+        unsafe
+        {
+            fixed (byte* source = rgba) Buffer.MemoryCopy(source, image.Data, rgba.Length, rgba.Length);
+        }
+        return new TextureAsset(image, name);
+    }
+
+    /// <summary>How reads and drawing treat coordinates past the edge; <see cref="TextureWrapMode.Repeat"/> unless set.</summary>
+    public TextureWrapMode WrapMode
+    {
+        get => _wrapMode;
+        set
+        {
+            _wrapMode = value;
+            if (_texture.Id != 0) Raylib.SetTextureWrap(_texture, GpuWrap(value));
+        }
+    }
+
+    private TextureWrapMode _wrapMode;
+
+    /// <summary>
+    /// The colour of one pixel with rows counted from the bottom, as texture coordinates run (v = 0 at the bottom);
+    /// a column or row past the edge is resolved by <see cref="WrapMode"/>.
+    /// </summary>
+    public RgbaColor ReadPixel(int x, int y)
+    {
+        int width = _image.Width, height = _image.Height;
+        if (width <= 0) throw new ObjectDisposedException(_name, "the texture's pixels were released");
+        x = Wrap(x, width);
+        y = Wrap(y, height);
+        unsafe
+        {
+            byte* p = (byte*)_image.Data + ((long)(height - 1 - y) * width + x) * 4;
+            return RgbaColor.FromBytes(p[0], p[1], p[2], p[3]);
+        }
+    }
+
+    private int Wrap(int value, int size)
+    {
+        if ((uint)value < (uint)size) return value;
+        if (_wrapMode == TextureWrapMode.Clamp) return value < 0 ? 0 : size - 1;
+        int wrapped = value % size;
+        return wrapped < 0 ? wrapped + size : wrapped;
+    }
+
+    private static TextureWrap GpuWrap(TextureWrapMode mode) => mode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat;
+
     /// <summary>The colour of one pixel, (0, 0) at the top left.</summary>
     public RgbaColor GetPixel(int x, int y)
     {
@@ -86,6 +151,7 @@ public sealed class TextureAsset : TextureBase
         {
             _texture = Raylib.LoadTextureFromImage(_image);
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_texture, GpuWrap(_wrapMode));
         }
         return _texture;
     }

@@ -70,6 +70,11 @@ public sealed partial class SmokeTests(ITestOutputHelper output) : IDisposable
         ],
         ["Helpers"] = [new Expect("helpers: dice rolled")],
         ["Avatar"] = [new Expect("avatar: animation events arrive")],
+        ["Map"] =
+        [
+            new Expect("status Map/Side/SceneStatus: connected"), new Press("Side/SaveCsv"),
+            new Expect("status Map/Side/CsvStatus: connected"),
+        ],
         ["Lists"] = [new Expect("lists: rows shown")],
     };
 

@@ -11,4 +11,5 @@ return {
     "Stats",
     "Helpers",
     "Avatar",
+    "Map",
 }

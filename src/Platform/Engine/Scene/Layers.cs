@@ -34,6 +34,9 @@ public static class Layers
         Array.Fill(names, "");
         names[0] = "Default";
         names[5] = "UI";
+        string[] map = ["MapLongShot", "MapMidShot", "MapGround", "MapCloseShot", "Role", "MyUI", "Skill", "Guide"];
+        // The map's layers follow the engine's reserved ones.
+        for (int i = 0; i < map.Length; i++) names[8 + i] = map[i];
         return names;
     }
 }
