@@ -7,6 +7,11 @@ namespace Game.Bridges;
 /// <summary>The scripts' way to send in-game events to the install-attribution SDK.</summary>
 public sealed class AttributionManager : SceneComponent
 {
+    // Scripts use the static members; they make no instance ("Can't new this object").
+    private AttributionManager()
+    {
+    }
+
     /// <summary>The SDK's single-value event, which its current version no longer sends (it logs a notice).</summary>
     public static void SendCustomEvent(string eventName, string eventValue) => AttributionSdk.TrackEvent(eventName, eventValue);
 

@@ -10,6 +10,11 @@ public sealed class LocalNotification : SceneComponent
     public const string ActivityClassName = "com.drevant.DVActivity";
     public const string IconName = "icon";
 
+    // Scripts use the static members; they make no instance ("Can't new this object").
+    private LocalNotification()
+    {
+    }
+
     /// <summary>Shows <paramref name="message"/> under <paramref name="title"/> in <paramref name="delay"/> seconds; a null message or a delay below 1 schedules nothing.</summary>
     public static void SetCustomNotification(int id, string? message, int delay, string? title)
     {

@@ -142,6 +142,7 @@ public sealed class StatisticsFunc
         string s => s,
         bool b => b ? "True" : "False",
         long whole => whole.ToString(CultureInfo.InvariantCulture),
+        BigInteger whole => whole.ToString(CultureInfo.InvariantCulture),
         // Whole numbers keep every digit (a 64-bit id must arrive intact); fractions get 15 significant digits.
         double d when double.IsInteger(d) => new BigInteger(d).ToString(CultureInfo.InvariantCulture),
         double d => d.ToString("G15", CultureInfo.InvariantCulture),

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 
 namespace Platform.Ui;
@@ -7,7 +8,8 @@ namespace Platform.Ui;
 /// <summary>
 /// The toolkit's JSON reader and writer. Read values are plain objects: <see cref="Dictionary{TKey,TValue}"/> of
 /// string to value for objects (members in document order), <see cref="List{T}"/> for arrays, string, long for
-/// integers that fit, double for other numbers, bool and null.
+/// integers that fit, <see cref="BigInteger"/> for longer integers (every digit kept), double for other numbers,
+/// bool and null.
 /// </summary>
 public static class Json
 {
@@ -77,6 +79,9 @@ public static class Json
                 break;
             case decimal m:
                 sb.Append(m.ToString(CultureInfo.InvariantCulture));
+                break;
+            case BigInteger big:
+                sb.Append(big.ToString(CultureInfo.InvariantCulture));
                 break;
             case Enum e:
                 sb.Append(Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
@@ -301,6 +306,8 @@ public static class Json
             var digits = text.AsSpan(start, _pos - start);
             if (integral && long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long whole))
                 return whole;
+            // An id written as a long integer (an unsigned 64-bit one, say) must not lose digits to a double.
+            if (integral) return BigInteger.Parse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             return double.Parse(digits, NumberStyles.Float, CultureInfo.InvariantCulture);
         }
     }

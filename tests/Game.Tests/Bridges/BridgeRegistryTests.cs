@@ -25,4 +25,18 @@ public sealed class BridgeRegistryTests
         Assert.True(ScriptBinding.TryGetClass(scriptName, out Type registered));
         Assert.Equal(type, registered);
     }
+
+    [Theory]
+    [InlineData("AttributionManager", false)]
+    [InlineData("LocalNotification", false)]
+    [InlineData("SdkFunction", true)]
+    [InlineData("ClipboardManager", true)]
+    [InlineData("Ostra.PhoneInfo.PhoneInfoUtils", true)]
+    [InlineData("TimeZone", true)]
+    public void Only_the_plain_classes_can_be_made_by_scripts(string scriptName, bool made)
+    {
+        using var lua = new ScriptFixture();
+        lua.Run("ok, err = pcall(function() return " + scriptName + "() end) record(ok, ok or err:find(\"Can't new this object\", 1, true) ~= nil)");
+        Assert.Equal([made ? "true true" : "false true"], lua.TakeRecorded());
+    }
 }

@@ -82,7 +82,7 @@ public sealed class StatisticsPostTests : IDisposable
     {
         StatisticsFunc.Init();
         StatisticsFunc.SendData(null,
-            """{"os":"mine","n":3,"b":true,"no":false,"f":2.5,"third":0.1234567890123456789,"id":1234567890123456789,"big":1e20,"neg":-42,"o":{"x":[1,"y"]}}""",
+            """{"os":"mine","n":3,"b":true,"no":false,"f":2.5,"third":0.1234567890123456789,"id":1234567890123456789,"uid":18446744073709551615,"huge":-123456789012345678901234567890,"big":1e20,"neg":-42,"o":{"x":[1,"y"]}}""",
             false, true);
 
         LogRecord record = _rig.One();
@@ -90,6 +90,7 @@ public sealed class StatisticsPostTests : IDisposable
         Assert.Equal(LogService.DataPath, record.Path);
         Assert.Equal(("mine", "3", "True", "False", "2.5"), (m["os"], m["n"], m["b"], m["no"], m["f"]));
         Assert.Equal(("0.123456789012346", "1234567890123456789", "100000000000000000000", "-42"), (m["third"], m["id"], m["big"], m["neg"]));
+        Assert.Equal(("18446744073709551615", "-123456789012345678901234567890"), (m["uid"], m["huge"]));
         Assert.Equal("""{"x":[1,"y"]}""", m["o"]);
         Assert.False(m.ContainsKey("msg"));
         Assert.False(m.ContainsKey("sn"));

@@ -72,6 +72,16 @@ public class JsonTests
     }
 
     [Theory]
+    [InlineData("18446744073709551615")]
+    [InlineData("-9223372036854775809")]
+    [InlineData("123456789012345678901234567890")]
+    public void IntegersLongerThanALongKeepEveryDigit(string number)
+    {
+        object? read = Json.Parse("[" + number + "]") is List<object?> list ? list[0] : null;
+        Assert.Equal("[" + number + "]", Json.Serialize(new List<object?> { read }));
+    }
+
+    [Theory]
     [InlineData(double.NaN, "null")]
     [InlineData(double.PositiveInfinity, "null")]
     [InlineData(1.5, "1.5")]
