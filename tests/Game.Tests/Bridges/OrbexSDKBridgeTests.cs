@@ -91,6 +91,20 @@ public sealed class OrbexSDKBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_long_line_of_markers_is_dropped_instead_of_stalling_the_frame_loop()
+    {
+        _ = Component;
+        // Without a bound on the match this line keeps the main thread backtracking for many seconds.
+        Deliver("secret-a " + string.Concat(Enumerable.Repeat("what=1&code=0", 4000)));
+        Assert.Empty(_raised);
+        string warning = Assert.Single(_sdk.Log.Lines(LogKind.Warning));
+        Assert.Equal("publisher SDK: an answer that could not be read in time was dropped", warning);
+
+        Deliver("what=8&code=0&msg=");
+        Assert.Equal(new[] { "init 0" }, _raised);
+    }
+
+    [Fact]
     public void An_absent_answer_text_is_dropped()
     {
         MethodInfo listener = typeof(OrbexSDK.Parent.OrbexSDK).GetMethod("OrbexSDKListener", BindingFlags.Instance | BindingFlags.NonPublic)!;

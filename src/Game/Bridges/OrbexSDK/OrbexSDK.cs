@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Platform.Engine;
 using Platform.Services;
 using NativeLibrary = Platform.Services.NativeLibrary;
@@ -80,12 +81,22 @@ public sealed unsafe class OrbexSDK : OrbexSDKSingletonHost<OrbexSDK>, IOrbexSDK
     private void SetListener(string functionName) => OrbexSDK_nativeRegister(SceneObject.Name, functionName);
 
     /// <summary>
-    /// One answer of the library, delivered by the engine on the main thread. A text that is not an answer, or
-    /// whose kind or code is no 32-bit integer, is dropped with a warning that leaves its payload out.
+    /// One answer of the library, delivered by the engine on the main thread. A text that is not an answer, whose
+    /// kind or code is no 32-bit integer, or that cannot be read in time, is dropped with a warning that leaves its
+    /// payload out.
     /// </summary>
     private void OrbexSDKListener(string? message)
     {
-        Dictionary<string, string> parts = OrbexSDKUtil.stringToDictionary(message);
+        Dictionary<string, string> parts;
+        try
+        {
+            parts = OrbexSDKUtil.stringToDictionary(message);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            PlatformLog.Warning("publisher SDK: an answer that could not be read in time was dropped");
+            return;
+        }
         if (parts.Count == 0)
         {
             PlatformLog.Warning("publisher SDK: an answer that is not of the form what=&code=&msg= was dropped");

@@ -8,9 +8,14 @@ public sealed partial class OrbexSDKUtil
 {
     public const string ORBEXSDK_PLATFORM = "OrbexSDKProtocol";
 
+    /// <summary>Far above what a real answer needs, short enough that a garbled one does not stall the frame loop.</summary>
+    public const int AnswerMatchTimeoutMilliseconds = 250;
+
     /// <summary>
     /// The parts "what", "code" and "msg" of an answer text; empty for an absent text or one without the three
     /// markers. The first two parts end at the last marker on their line, the message runs to the end, lines and all.
+    /// A text whose matching takes longer than <see cref="AnswerMatchTimeoutMilliseconds"/> throws
+    /// <see cref="RegexMatchTimeoutException"/>: long lines full of markers make the pattern backtrack for minutes.
     /// </summary>
     public static Dictionary<string, string> stringToDictionary(string? message)
     {
@@ -37,6 +42,6 @@ public sealed partial class OrbexSDKUtil
         return text.ToString();
     }
 
-    [GeneratedRegex(@"what=(.*)&code=(.*)&msg=([\s\S]*)", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"what=(.*)&code=(.*)&msg=([\s\S]*)", RegexOptions.CultureInvariant, AnswerMatchTimeoutMilliseconds)]
     private static partial Regex AnswerPattern();
 }
