@@ -402,7 +402,11 @@ public class UITableExTests
             filled = {}
             list.onInitializeItem = function(item, index) filled[#filled + 1] = item.Name .. "=" .. index end
             up, custom = UITableEx.Direction.Up, UITableEx.Sorting.Custom
+            list.repositionNow = true
+            readNow = tostring(list.repositionNow)
             """, "=table");
+        // Write-only, like the callbacks: reading it gives nothing.
+        Assert.Equal("nil", host.State.GetGlobal("readNow").AsString());
         s.Step(2);
         Assert.Equal(1, host.State.GetGlobal("up").AsDouble());
         Assert.Equal(4, host.State.GetGlobal("custom").AsDouble());
