@@ -210,12 +210,13 @@ public sealed unsafe partial class ScriptState : IDisposable
     private const string SandboxChunk = """
         local load, create, resume, sethook, error, pack, unpack = load, coroutine.create, coroutine.resume,
           debug.sethook, error, table.pack, table.unpack
-        local strings = debug.getmetatable("")
+        local getmetatable = debug.getmetatable
         return function(source, name, limit)
           local f, problem = load(source, name, "t", {})
           if not f then return false, problem end
           local co = create(f)
           sethook(co, function() error(name .. ": stopped after " .. limit .. " instructions", 0) end, "", limit)
+          local strings = getmetatable("")
           local methods = strings and strings.__index
           if strings then strings.__index = nil end
           local results = pack(resume(co))
