@@ -205,15 +205,22 @@ public sealed unsafe partial class ScriptState : IDisposable
     }
 
     // The library functions are taken when the runner is made, so that what the chunk does cannot change them.
+    // Strings lose their methods while the chunk runs: one string call (a pattern search, a repeat) runs in C,
+    // where the instruction count cannot stop it.
     private const string SandboxChunk = """
         local load, create, resume, sethook, error, pack, unpack = load, coroutine.create, coroutine.resume,
           debug.sethook, error, table.pack, table.unpack
+        local getmetatable = debug.getmetatable
         return function(source, name, limit)
           local f, problem = load(source, name, "t", {})
           if not f then return false, problem end
           local co = create(f)
           sethook(co, function() error(name .. ": stopped after " .. limit .. " instructions", 0) end, "", limit)
+          local strings = getmetatable("")
+          local methods = strings and strings.__index
+          if strings then strings.__index = nil end
           local results = pack(resume(co))
+          if strings then strings.__index = methods end
           return unpack(results, 1, results.n)
         end
         """;

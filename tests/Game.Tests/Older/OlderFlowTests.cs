@@ -178,6 +178,32 @@ public sealed class OlderFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_newest_version_far_past_the_installed_one_is_an_error_not_an_endless_list()
+    {
+        using var rig = new OlderRig();
+        ServeIosRoad(rig, 50_000);
+        MainLua main = StartMainLua(rig, MainModule);
+        Assets.Init(main);
+        Assets.CheckVersion(main.Host, () => throw new InvalidOperationException("must not start"));
+        Exception? raised = null;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (raised is null && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            try
+            {
+                rig.Frame();
+            }
+            catch (InvalidDataException e)
+            {
+                raised = e;
+            }
+            Thread.Sleep(5);
+        }
+        Assert.NotNull(raised);
+        Assert.Contains("more than 10000 versions past the installed 0", raised.Message);
+    }
+
+    [Fact]
     public void Error_lines_reach_showError_and_its_own_failure_does_not_come_back()
     {
         using var rig = new OlderRig();

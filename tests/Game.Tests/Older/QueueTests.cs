@@ -116,8 +116,11 @@ public sealed class QueueTests : IDisposable
         Assert.Equal(1, progressOfMade);
     }
 
-    /// <summary>A loopback server whose body comes in pieces, with or without its length announced.</summary>
-    private static (HttpListener Server, string Url) PiecesServer(bool announceLength, int pieces, int pieceSize)
+    /// <summary>
+    /// A loopback server whose body comes in pieces, with or without its length announced; with
+    /// <paramref name="boast"/> it announces that length instead and breaks off after the pieces.
+    /// </summary>
+    private static (HttpListener Server, string Url) PiecesServer(bool announceLength, int pieces, int pieceSize, long? boast = null)
     {
         int port;
         using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
@@ -141,7 +144,7 @@ public sealed class QueueTests : IDisposable
                 {
                     return;
                 }
-                if (announceLength) context.Response.ContentLength64 = pieces * (long)pieceSize;
+                if (announceLength) context.Response.ContentLength64 = boast ?? pieces * (long)pieceSize;
                 else context.Response.SendChunked = true;
                 for (int i = 0; i < pieces; i++)
                 {
@@ -149,7 +152,8 @@ public sealed class QueueTests : IDisposable
                     await context.Response.OutputStream.FlushAsync();
                     await Task.Delay(40);
                 }
-                context.Response.Close();
+                if (boast is null) context.Response.Close();
+                else context.Response.Abort();
             }
         });
         return (listener, $"http://127.0.0.1:{port}/body");
@@ -185,6 +189,23 @@ public sealed class QueueTests : IDisposable
             Assert.Contains(progress, p => p < 0f);
         }
         Assert.Contains(_log.Lines(LogKind.Info), l => l.StartsWith(url + ", , Byte[], ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void HTTP_does_not_take_up_front_a_length_the_body_never_reaches()
+    {
+        var (server, url) = PiecesServer(announceLength: true, pieces: 2, pieceSize: 4096, boast: 2_000_000_000);
+        using var _ = server;
+        var http = new HTTP();
+        string? error = null;
+        byte[]? body = [];
+        http.onError = (_, _, e) => error = e;
+        http.onOneFinish = (_, b) => body = b;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        http.Load(url);
+        Assert.True(_rig.RunUntil(() => error is not null));
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 500_000_000);
+        Assert.Null(body);
     }
 
     [Fact]

@@ -372,6 +372,18 @@ public class UITableExTests
     }
 
     [Fact]
+    public void The_steps_a_derived_table_may_replace_come_in_slot_order()
+    {
+        var steps = typeof(UITableEx)
+            .GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                        System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly)
+            .Where(m => m.IsVirtual && !m.IsFinal)
+            .OrderBy(m => m.MetadataToken)
+            .Select(m => m.Name);
+        Assert.Equal(new[] { "OnMove", "OnFirstFrame", "Init", "OnLateUpdate", "Reposition", "OnInitItem", "Sort" }, steps);
+    }
+
+    [Fact]
     public void Scripts_add_the_table_fill_it_from_a_callback_and_read_its_enumerations()
     {
         var s = new Scene(ScrollArea.Movement.Vertical, columns: 1, count: 0);
@@ -390,7 +402,11 @@ public class UITableExTests
             filled = {}
             list.onInitializeItem = function(item, index) filled[#filled + 1] = item.Name .. "=" .. index end
             up, custom = UITableEx.Direction.Up, UITableEx.Sorting.Custom
+            list.repositionNow = true
+            readNow = tostring(list.repositionNow)
             """, "=table");
+        // Write-only, like the callbacks: reading it gives nothing.
+        Assert.Equal("nil", host.State.GetGlobal("readNow").AsString());
         s.Step(2);
         Assert.Equal(1, host.State.GetGlobal("up").AsDouble());
         Assert.Equal(4, host.State.GetGlobal("custom").AsDouble());

@@ -9,7 +9,8 @@ namespace Platform.Tests.Engine;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 (ephemeral port) for fetch tests: "/hang" never answers, "/slow"
-/// sends its body in parts, "/cut" closes after 400 of its 1000 bytes, "/stall" sends 100 of its 1000 bytes
+/// sends its body in parts, "/cut" closes after 400 of its 1000 bytes, "/boast" after 400 of
+/// the 2 000 000 000 it announces, "/stall" sends 100 of its 1000 bytes
 /// and then nothing, "/steady" sends its 20 bytes one every 50 ms; paths in <see cref="Files"/> answer 200,
 /// anything else 404. With
 /// <c>tls</c> it speaks HTTPS with a self-signed certificate that no client trusts.
@@ -86,6 +87,9 @@ internal sealed class LoopbackHttpServer : IDisposable
                     break;
                 case "/cut":
                     await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n" + new string('c', 400));
+                    break;
+                case "/boast":
+                    await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2000000000\r\nConnection: close\r\n\r\n" + new string('b', 400));
                     break;
                 case "/stall":
                     await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n" + new string('s', 100));

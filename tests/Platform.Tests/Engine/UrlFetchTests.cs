@@ -48,6 +48,16 @@ public sealed class UrlFetchTests : IDisposable
     }
 
     [Fact]
+    public void An_announced_length_the_body_never_reaches_is_not_taken_up_front()
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        using var fetch = new UrlFetch(_server.BaseUrl + "/boast");
+        Assert.True(fetch.Wait(Limit));
+        Assert.StartsWith("The response ended prematurely", fetch.Error);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 500_000_000);
+    }
+
+    [Fact]
     public void A_body_that_stalls_longer_than_the_limit_times_out_with_progress_below_one()
     {
         var limit = TimeSpan.FromMilliseconds(300);

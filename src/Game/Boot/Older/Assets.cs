@@ -37,6 +37,9 @@ public static class Assets
     private const string ScriptVersionSign = "version";
     private const int TimeoutAttempts = 4;
 
+    /// <summary>The most versions one road fetches; a newest version further ahead is taken for a broken version file.</summary>
+    public const int MaxMissingVersions = 10_000;
+
     private static MainLua? _mainLua;
     private static string _configUrl = "";
     private static RunTarget _runTarget = RunTarget.Defaute;
@@ -207,6 +210,10 @@ public static class Assets
         {
             _onStart?.Invoke();
             return;
+        }
+        if (newVer - oldVer > MaxMissingVersions)
+        {
+            throw new InvalidDataException($"the newest version {newVer} is more than {MaxMissingVersions} versions past the installed {oldVer}");
         }
         var vers = new List<string>();
         var urls = new List<string>();

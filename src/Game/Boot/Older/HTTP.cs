@@ -11,6 +11,8 @@ namespace Ostra.IO;
 /// </summary>
 public sealed class HTTP
 {
+    private const int InitialBufferLimit = 16 * 1024 * 1024;
+
     private static int id;
     private static readonly Dictionary<int, HTTP> cache = new();
     private static readonly List<int> finishedIds = new();
@@ -128,7 +130,8 @@ public sealed class HTTP
             long total = response.Content.Headers.ContentLength ?? -1;
             Interlocked.Exchange(ref _byteTotal, total);
             await using Stream stream = await response.Content.ReadAsStreamAsync(token);
-            using var memory = total > 0 ? new MemoryStream((int)Math.Min(total, int.MaxValue)) : new MemoryStream();
+            // The announced length is the server's word: it sizes the buffer only up to a bound; the body grows it.
+            using var memory = total > 0 ? new MemoryStream((int)Math.Min(total, InitialBufferLimit)) : new MemoryStream();
             var buffer = new byte[81920];
             int read;
             while ((read = await stream.ReadAsync(buffer, token)) > 0)

@@ -89,15 +89,12 @@ public class UITableEx : SceneComponent
 
     // --- lifecycle ---
 
+    protected virtual void OnMove(ClipPanel panel) => mReposition = true;
+
     protected override void OnFirstFrame()
     {
         Init();
         MoveToIndex(0, JumpStrength);
-    }
-
-    protected override void OnLateUpdate()
-    {
-        if (mReposition) Reposition();
     }
 
     /// <summary>Finds the panel and scroll area above and takes the panel's clip-moved slot; once.</summary>
@@ -109,7 +106,10 @@ public class UITableEx : SceneComponent
         if (mPanel is not null) mPanel.OnClipMove = OnMove;
     }
 
-    protected virtual void OnMove(ClipPanel panel) => mReposition = true;
+    protected override void OnLateUpdate()
+    {
+        if (mReposition) Reposition();
+    }
 
     // --- geometry ---
 

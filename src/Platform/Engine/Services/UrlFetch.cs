@@ -16,6 +16,7 @@ public sealed class UrlFetch : IFrameWait, IScriptResource
     public const string AbortedError = "The request was aborted.";
 
     private const int ChunkSize = 64 * 1024;
+    private const int InitialBufferLimit = 16 * 1024 * 1024;
 
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
@@ -161,7 +162,8 @@ public sealed class UrlFetch : IFrameWait, IScriptResource
     /// <summary>Reads the body to its end; one that ends before its announced length throws (the cause is its message).</summary>
     private async Task CollectAsync(Stream source, long? total, CancellationTokenSource silence, CancellationToken token)
     {
-        var collected = total is > 0 and < int.MaxValue ? new MemoryStream((int)total.Value) : new MemoryStream();
+        // The announced length is the peer's word: it sizes the buffer only up to a bound, past which the body grows it.
+        var collected = total is > 0 ? new MemoryStream((int)Math.Min(total.Value, InitialBufferLimit)) : new MemoryStream();
         var buffer = new byte[ChunkSize];
         int read;
         while ((read = await source.ReadAsync(buffer, token)) > 0)

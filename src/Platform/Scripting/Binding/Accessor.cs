@@ -21,7 +21,7 @@ internal sealed class Accessor
 
     public Accessor(string name, MemberInfo member, bool writable)
         : this(name,
-            member is PropertyInfo { GetMethod.IsPublic: not true } ? null : () => CallCompiler.CompileGetter(member),
+            member is PropertyInfo { GetMethod: null or { IsPublic: false } } ? null : () => CallCompiler.CompileGetter(member),
             writable ? () => CallCompiler.CompileSetter(member) : null)
     {
     }
