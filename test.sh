@@ -35,7 +35,7 @@ if [[ -z "${DISPLAY:-}" ]] && command -v Xvfb >/dev/null; then
 fi
 set +e
 # The outer limit only catches what the hang timeout cannot (a stuck build, a test host that will not die).
-timeout --kill-after=60s 45m dotnet test GameClient.slnx -c Release --disable-build-servers -nodeReuse:false \
+timeout --kill-after=60s 45m dotnet test GameClient.slnx -c Release --disable-build-servers -nodeReuse:false -maxcpucount:1 \
   --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type mini 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 set -e
