@@ -93,7 +93,67 @@ public sealed class CodecBench : IBenchSuite
         Console.WriteLine("        a decoder handing back script tables makes at least these, so lua/tables bounds its lua/codec.");
         Console.WriteLine($"target: at least 2x faster than string.pack/unpack for every shape: {(fasterThanLua ? "met" : "NOT met")}");
         Console.WriteLine($"target: no managed allocation per encode beyond the result array: {(noExtraAllocation ? "met" : "NOT met")}");
+        Console.WriteLine();
+        RunSizes(state, proto);
     }
+
+    /// <summary>The slice and map shapes at their bench size and 10x and up to 100x it (a count is at most 65535).</summary>
+    private static readonly (string Key, string Shape, int[] Sizes)[] Sizes =
+    [
+        ("1.3", "slice of int32", [1000, 10_000, 17_000, 65_000]),
+        ("1.4", "slice of structs", [100, 1000, 10_000]),
+        ("1.5", "map of string:int32", [100, 1000, 10_000]),
+    ];
+
+    /// <summary>Encoding as messages grow: the cost per element must stay flat and nothing but the result be allocated.</summary>
+    private static void RunSizes(ScriptState state, Network.Proto proto)
+    {
+        var make = state.GetFunction("sizedMessage")!;
+        var luaEncode = state.GetFunction("benchEncodeOf")!;
+        Console.WriteLine($"{"encode as messages grow",-26}{"elements",10}{"codec",11}{"per elem",10}{"vs first",10}{"lua pack",11}{"lua/codec",11}{"codec B/msg",13}{"of it result",14}");
+        bool flat = true;
+        bool noExtraAllocation = true;
+        foreach (var (key, name, sizes) in Sizes)
+        {
+            double firstPerElement = 0;
+            foreach (int size in sizes)
+            {
+                var message = make.Call(key, size)[0].AsTable();
+                byte[] encoded = proto.Encode(key, message);
+                if (!luaEncode.Call(key, message, 1)[0].AsBytes().AsSpan().SequenceEqual(encoded))
+                    throw new InvalidOperationException($"{name} of {size}: the coders do not give the same bytes");
+                Action<int> ours = n =>
+                {
+                    for (int i = 0; i < n; i++) proto.Encode(key, message);
+                };
+                Action<int> lua = n => luaEncode.Call(key, message, n);
+                Measure(ours, rounds: 1);
+                Measure(lua, rounds: 1);
+                // The two sides take turns, each keeping its best.
+                Figure codec = new(double.MaxValue, 0), peer = new(double.MaxValue, 0);
+                for (int round = 0; round < 3; round++)
+                {
+                    var a = Measure(ours, rounds: 3);
+                    var b = Measure(lua, rounds: 3) + HandOver(state, encoded, toHost: true);
+                    if (a.Nanoseconds < codec.Nanoseconds) codec = a;
+                    if (b.Nanoseconds < peer.Nanoseconds) peer = b;
+                }
+                double perElement = codec.Nanoseconds / size;
+                if (firstPerElement == 0) firstPerElement = perElement;
+                long resultBytes = ArrayBytes(encoded.Length);
+                flat &= perElement <= FlatTolerance * firstPerElement;
+                noExtraAllocation &= codec.Bytes <= resultBytes;
+                Console.WriteLine($"{name,-26}{size,10}{Ns(codec),11}{perElement,7:F1} ns{perElement / firstPerElement,9:F2}x{Ns(peer),11}" +
+                                  $"{peer.Nanoseconds / codec.Nanoseconds,10:F1}x{codec.Bytes,13:F0}{resultBytes,14}");
+                message.Dispose();
+            }
+        }
+        Console.WriteLine($"target: cost per element within {FlatTolerance:F2}x of the smallest size at every size: {(flat ? "met" : "NOT met")}");
+        Console.WriteLine($"target: no managed allocation per encode beyond the result array at every size: {(noExtraAllocation ? "met" : "NOT met")}");
+    }
+
+    /// <summary>How far the cost per element may rise with size and still count as flat.</summary>
+    private const double FlatTolerance = 1.25;
 
     /// <summary>One message shape and every coder's run of it (each run codes the message n times).</summary>
     private sealed record Shape(

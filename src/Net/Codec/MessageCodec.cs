@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Unicode;
 using Platform.Scripting;
@@ -228,22 +229,51 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     /// </summary>
     private sealed class ValueTape
     {
-        /// <summary>Slots kept from one message to the next; a tape grown past this by a very large message is let go.</summary>
-        private const int KeptSlots = 1 << 14;
+        private const int InitialSlots = 256;
 
-        public LuaSlot[] Slots = new LuaSlot[256];
+        /// <summary>A tape grown past this many slots (40 MB) by a huge message is let go as soon as it is done.</summary>
+        private const int KeptSlotsCap = 1 << 20;
+
+        /// <summary>Encodes over which the tape's use is watched: a tape four times larger than any of them needed is cut down.</summary>
+        private const int DisuseWindow = 1024;
+
+        public LuaSlot[] Slots = new LuaSlot[InitialSlots];
         public int Length;
         public int Position;
+        private int _windowPeak;
+        private int _windowEncodes;
 
+        /// <summary>
+        /// Empties the tape after an encode. Its room is kept for the next message, so a run of large messages
+        /// reuses one array instead of regrowing it each time; room that a while of smaller messages never needed
+        /// again is given back.
+        /// </summary>
         public void Reset()
         {
+            _windowPeak = Math.Max(_windowPeak, Length);
             Length = Position = 0;
-            if (Slots.Length > KeptSlots) Slots = new LuaSlot[256];
+            if (Slots.Length > KeptSlotsCap)
+            {
+                Slots = new LuaSlot[InitialSlots];
+                _windowPeak = _windowEncodes = 0;
+                return;
+            }
+            if (++_windowEncodes < DisuseWindow) return;
+            if (Slots.Length > InitialSlots && _windowPeak <= Slots.Length / 4)
+                Slots = new LuaSlot[Math.Max(InitialSlots, (int)BitOperations.RoundUpToPowerOf2((uint)_windowPeak))];
+            _windowPeak = _windowEncodes = 0;
         }
 
         public void Reserve(int more)
         {
-            if (Length + more > Slots.Length) Array.Resize(ref Slots, Math.Max(Slots.Length * 2, Length + more));
+            if (Length + more > Slots.Length) Grow(more);
+        }
+
+        private void Grow(int more)
+        {
+            long need = (long)Length + more;
+            if (need > Array.MaxLength) throw new OutOfMemoryException($"a message of {need} values is too large to encode");
+            Array.Resize(ref Slots, (int)Math.Min(Array.MaxLength, Math.Max(need, 2L * Slots.Length)));
         }
 
         /// <summary>Appends <paramref name="count"/> slots to be filled, and gives the place of the first.</summary>
