@@ -71,6 +71,9 @@ internal static unsafe partial class CodecShim
     public static partial void codec_set_fields(IntPtr l, int table, int names, int* nameIndexes, LuaSlot* values, int count);
 
     [LibraryImport(Library)]
+    public static partial void codec_set_pairs(IntPtr l, int table, LuaSlot* keys, LuaSlot* values, int count);
+
+    [LibraryImport(Library)]
     public static partial void codec_new_fields(IntPtr l, int nrec, int names, int* nameIndexes, LuaSlot* values, int count);
 
     /// <summary>

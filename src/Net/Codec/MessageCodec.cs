@@ -609,6 +609,11 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 CheckRoom(ref reader, count, Add(keyType.MinSize, elem.MinSize), ref emptyBudget);
                 lua_createtable(l, 0, count);
                 int table = lua_gettop(l);
+                if (IsScalarOrText(elem.Wire) && IsScalarOrText(keyType.Wire))
+                {
+                    ReadPairs(l, ref reader, keyType, elem, table, count);
+                    return true;
+                }
                 for (int i = 0; i < count; i++)
                 {
                     PushKey(l, ref reader, keyType);
@@ -617,6 +622,108 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 }
                 return true;
             }
+        }
+    }
+
+    /// <summary>
+    /// Reads the entries of a map whose keys and values are scalars or texts into the table at
+    /// <paramref name="table"/>, a batch of entries per native call. Keys become what <see cref="PushKey"/> pushes;
+    /// a text that needs mending is a new array, so its entry goes alone.
+    /// </summary>
+    private static unsafe void ReadPairs(IntPtr l, ref WireReader reader, Type keyType, Type elem, int table, int count)
+    {
+        LuaSlot* keys = stackalloc LuaSlot[Batch];
+        LuaSlot* values = stackalloc LuaSlot[Batch];
+        int pending = 0;
+        for (int i = 0; i < count; i++)
+        {
+            LuaSlot key;
+            if (keyType.Wire == WireKind.String)
+            {
+                var text = reader.Take(reader.ReadUInt16());
+                if (!Utf8.IsValid(text))
+                {
+                    Flush(l, table, keys, values, ref pending);
+                    PushBytes(l, Conversions.WellFormed(text));
+                    ReadPairValue(l, ref reader, elem);
+                    lua_rawset(l, table);
+                    continue;
+                }
+                key = LuaSlot.OfText(text);
+            }
+            else
+            {
+                key = LuaSlot.OfInteger(keyType.Wire switch
+                {
+                    WireKind.Bool => reader.ReadByte() == 1 ? 1 : 0,
+                    WireKind.Float32 or WireKind.Float64 => Conversions.DoubleToInt32(ReadFloat(ref reader, keyType.Wire), "map key"),
+                    _ => ReadInteger(ref reader, keyType.Wire),
+                });
+            }
+            LuaSlot value;
+            switch (elem.Wire)
+            {
+                case WireKind.Bool:
+                    value = LuaSlot.OfBoolean(reader.ReadByte() == 1);
+                    break;
+                case WireKind.Float32 or WireKind.Float64:
+                    value = LuaSlot.OfNumber(ReadFloat(ref reader, elem.Wire));
+                    break;
+                case WireKind.String:
+                {
+                    var text = reader.Take(reader.ReadUInt16());
+                    if (!Utf8.IsValid(text))
+                    {
+                        Flush(l, table, keys, values, ref pending);
+                        PushSlot(l, key);
+                        PushBytes(l, Conversions.WellFormed(text));
+                        lua_rawset(l, table);
+                        continue;
+                    }
+                    value = LuaSlot.OfText(text);
+                    break;
+                }
+                default:
+                    value = LuaSlot.OfInteger(ReadInteger(ref reader, elem.Wire));
+                    break;
+            }
+            keys[pending] = key;
+            values[pending++] = value;
+            if (pending == Batch) Flush(l, table, keys, values, ref pending);
+        }
+        Flush(l, table, keys, values, ref pending);
+
+        static void Flush(IntPtr l, int table, LuaSlot* keys, LuaSlot* values, ref int pending)
+        {
+            if (pending > 0) CodecShim.codec_set_pairs(l, table, keys, values, pending);
+            pending = 0;
+        }
+    }
+
+    /// <summary>Pushes a key made for a batch: an integer or a text.</summary>
+    private static void PushSlot(IntPtr l, in LuaSlot key)
+    {
+        if (key.Type == LUA_TSTRING) PushBytes(l, key.Bytes);
+        else lua_pushinteger(l, key.Integer);
+    }
+
+    /// <summary>Pushes a scalar or text value of a map entry.</summary>
+    private static void ReadPairValue(IntPtr l, ref WireReader reader, Type elem)
+    {
+        switch (elem.Wire)
+        {
+            case WireKind.Bool:
+                lua_pushboolean(l, reader.ReadByte() == 1 ? 1 : 0);
+                return;
+            case WireKind.Float32 or WireKind.Float64:
+                lua_pushnumber(l, ReadFloat(ref reader, elem.Wire));
+                return;
+            case WireKind.String:
+                PushBytes(l, Conversions.WellFormed(reader.Take(reader.ReadUInt16())));
+                return;
+            default:
+                lua_pushinteger(l, ReadInteger(ref reader, elem.Wire));
+                return;
         }
     }
 

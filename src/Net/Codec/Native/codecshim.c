@@ -188,6 +188,17 @@ void codec_set_fields(lua_State *L, int table, int names, const int *name, const
     }
 }
 
+/* table[keys[i]] = values[i] for i < count: keys are integers or strings; values as by codec_set_fields. */
+void codec_set_pairs(lua_State *L, int table, const codec_value *keys, const codec_value *values, int count)
+{
+    for (int i = 0; i < count; i++) {
+        if (values[i].type == LUA_TNIL) continue;
+        push(L, &keys[i]);
+        push(L, &values[i]);
+        lua_rawset(L, table);
+    }
+}
+
 /* A new table with room for nrec fields, pushed, and its first fields set as by codec_set_fields. */
 void codec_new_fields(lua_State *L, int nrec, int names, const int *name, const codec_value *values, int count)
 {
