@@ -4,15 +4,30 @@ using Platform.Scripting;
 
 namespace Net.Codec;
 
-/// <summary>One value read from a script table: nil, booleans and numbers completely; strings by their bytes.</summary>
-[StructLayout(LayoutKind.Sequential)]
+/// <summary>
+/// One value read from a script table: nil, booleans and numbers completely; strings by their bytes. An integer
+/// (or boolean) and a float share their place, <see cref="IsInteger"/> telling which one it holds: slots are read
+/// by the thousand, so they are kept small.
+/// </summary>
+[StructLayout(LayoutKind.Explicit, Size = 32)]
 internal unsafe struct LuaSlot
 {
+    [FieldOffset(0)]
     public long Integer;
+
+    [FieldOffset(0)]
     public double Number;
+
+    [FieldOffset(8)]
     public byte* Text;
+
+    [FieldOffset(16)]
     public nuint Length;
+
+    [FieldOffset(24)]
     public int Type;
+
+    [FieldOffset(28)]
     public int IsInteger;
 
     /// <summary>The string's bytes; valid while the string is on the stack or in the table it was read from.</summary>

@@ -37,10 +37,12 @@ extern void lua_createtable(lua_State *L, int narr, int nrec);
 #define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 
-/* Laid out as the codec's LuaSlot. */
+/* Laid out as the codec's LuaSlot: 32 bytes. */
 typedef struct {
-    lua_Integer i;   /* integer value; boolean as 0 or 1 */
-    lua_Number d;    /* float value */
+    union {
+        lua_Integer i;   /* integer value; boolean as 0 or 1 */
+        lua_Number d;    /* float value */
+    };
     const char *s;   /* string bytes, valid while the string is referenced */
     size_t len;
     int type;
