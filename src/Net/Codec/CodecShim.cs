@@ -30,6 +30,10 @@ internal unsafe struct LuaSlot
     [FieldOffset(28)]
     public int IsInteger;
 
+    /// <summary>For a text on the encoder's tape: set while it is sized when its bytes are well-formed UTF-8.</summary>
+    [FieldOffset(28)]
+    public int IsWellFormed;
+
     /// <summary>The string's bytes; valid while the string is on the stack or in the table it was read from.</summary>
     public readonly ReadOnlySpan<byte> Bytes => new(Text, checked((int)Length));
 

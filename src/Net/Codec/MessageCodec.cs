@@ -307,9 +307,12 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 return Add(1, Gather(walk, type.Elem!, at, index));
             case WireKind.String:
             {
-                ref readonly var text = ref tape.Slots[at];
+                ref var text = ref tape.Slots[at];
                 RequireText(text);
-                int length = Conversions.Utf8Length(text.Bytes);
+                // Checked once here; the write then takes well-formed bytes as they are.
+                bool wellFormed = Utf8.IsValid(text.Bytes);
+                text.IsWellFormed = wellFormed ? 1 : 0;
+                int length = wellFormed ? text.Bytes.Length : Conversions.Utf8Length(text.Bytes);
                 CheckCount(length, "text");
                 return 2 + length;
             }
@@ -474,7 +477,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 return;
             case WireKind.String:
             {
-                var text = Conversions.WellFormed(value.Bytes);
+                var text = value.IsWellFormed != 0 ? value.Bytes : Conversions.WellFormed(value.Bytes);
                 writer.WriteUInt16((ushort)text.Length);
                 writer.WriteBytes(text);
                 return;
