@@ -114,6 +114,16 @@ internal static unsafe partial class CodecShim
     [LibraryImport(Library)]
     public static partial void codec_set_booleans(IntPtr l, int table, long first, byte* values, int count);
 
+    public const int EncodeDone = 0;
+    public const int EncodeFull = 2;
+
+    /// <summary>
+    /// A whole message body by a compiled program; see codecshim.c. It only reads, but a large message takes long
+    /// enough that the runtime must be able to stop this thread meanwhile, so it keeps its GC transition.
+    /// </summary>
+    [LibraryImport(Library)]
+    public static partial int codec_encode(IntPtr l, int names, int* program, int table, byte* buffer, nuint capacity, nuint* length);
+
     /// <summary>True when the helper left the value on the stack (anything but nil, a boolean or a number).</summary>
     public static bool Kept(int type) => type is not (0 or 1 or 3);
 }

@@ -74,6 +74,8 @@ public abstract partial class MessageCodec<TKind>
             int table = top + 1;
             state.Push(l, ScriptValue.FromTable(t));
             var walk = new Walk(l, PushNames(state, top + 2), _tape);
+            if (TryEncodeWhole(walk, message, table, a, b) is { } whole) return whole;
+            lua_settop(l, walk.Names);
             int slot = _tape.Take(1);
             _tape.Slots[slot] = LuaSlot.Of(LUA_TTABLE);
             long size = Gather(walk, message, slot, table);

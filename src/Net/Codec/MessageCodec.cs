@@ -113,6 +113,9 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         internal byte HeaderA;
 
         internal byte HeaderB;
+
+        /// <summary>A send schema's program for encoding a whole message in one native call; empty when it has none.</summary>
+        internal int[]? Program;
     }
 
     /// <summary>A field of a message or struct, ordered by <see cref="Pos"/>.</summary>

@@ -7,6 +7,8 @@
  * stack for the caller. The Lua API functions used are declared here to need no headers.
  */
 #include <stddef.h>
+#include <stdint.h>
+#include <string.h>
 
 typedef struct lua_State lua_State;
 typedef long long lua_Integer;
@@ -26,6 +28,7 @@ extern int lua_rawgeti(lua_State *L, int idx, lua_Integer n);
 extern void lua_rawset(lua_State *L, int idx);
 extern void lua_rawseti(lua_State *L, int idx, lua_Integer n);
 extern int lua_next(lua_State *L, int idx);
+extern void lua_pushnil(lua_State *L);
 extern void lua_pushinteger(lua_State *L, lua_Integer n);
 extern void lua_pushnumber(lua_State *L, lua_Number n);
 extern void lua_pushboolean(lua_State *L, int b);
@@ -239,4 +242,255 @@ void codec_set_booleans(lua_State *L, int table, lua_Integer first, const unsign
         lua_pushboolean(L, values[i]);
         lua_rawseti(L, table, first + i);
     }
+}
+
+/*
+ * Whole messages encoded in one call, for the usual case: the codec compiles a schema into a program of int
+ * nodes, and codec_encode walks the message's tables by it, writing the body straight into a buffer. It takes
+ * only the plain forms of values (integers in range for integer kinds, real booleans or numbers for bool,
+ * numbers for float kinds, well-formed texts, tables for the composite kinds); anything else returns
+ * CODEC_FALLBACK, and the codec encodes the message its general way, which converts or reports it. Nothing is
+ * written through to the caller until it succeeds, so a fallback costs only the time spent.
+ *
+ * Nodes: [kind, absent size, ...] with kind the codec's wire kind number:
+ *   scalar and string: nothing more;  ptr: child;  array: count, child;  slice: child;  map: key child, value child;
+ *   struct: field count, then (name place, child) for each field.
+ */
+#define CODEC_OK 0
+#define CODEC_FALLBACK 1
+#define CODEC_FULL 2
+
+enum {
+    K_BOOL, K_INT, K_INT8, K_INT16, K_INT32, K_INT64, K_UINT, K_UINT8, K_UINT16, K_UINT32, K_UINT64,
+    K_FLOAT32, K_FLOAT64, K_ARRAY, K_PTR, K_SLICE, K_STRING, K_STRUCT, K_MAP
+};
+
+#define LUA_TTABLE 5
+
+/* The type of a value known not to be nil, not looked up yet. */
+#define T_UNKNOWN (-2)
+
+typedef struct {
+    lua_State *L;
+    int names;
+    const int *prog;
+    unsigned char *buf;
+    size_t len;
+    size_t cap;
+} encoder;
+
+static int room(encoder *e, size_t n)
+{
+    return e->cap - e->len >= n ? CODEC_OK : CODEC_FULL;
+}
+
+static int put_zeros(encoder *e, size_t n)
+{
+    if (room(e, n)) return CODEC_FULL;
+    memset(e->buf + e->len, 0, n);
+    e->len += n;
+    return CODEC_OK;
+}
+
+/* Little-endian, as the wire is; the host is little-endian too. */
+static int put(encoder *e, const void *bytes, size_t n)
+{
+    if (room(e, n)) return CODEC_FULL;
+    memcpy(e->buf + e->len, bytes, n);
+    e->len += n;
+    return CODEC_OK;
+}
+
+static int put_u16(encoder *e, unsigned v)
+{
+    unsigned char b[2] = { (unsigned char)v, (unsigned char)(v >> 8) };
+    return put(e, b, 2);
+}
+
+/* Well-formed UTF-8: no overlong forms, no surrogates, nothing above U+10FFFF. */
+static int utf8_valid(const unsigned char *s, size_t n)
+{
+    size_t i = 0;
+    while (i < n) {
+        if (i + 8 <= n) {
+            uint64_t word;
+            memcpy(&word, s + i, 8);
+            if ((word & 0x8080808080808080ULL) == 0) {
+                i += 8;
+                continue;
+            }
+        }
+        unsigned char c = s[i];
+        if (c < 0x80) {
+            i++;
+        } else if (c >= 0xC2 && c <= 0xDF) {
+            if (i + 1 >= n || (s[i + 1] & 0xC0) != 0x80) return 0;
+            i += 2;
+        } else if (c >= 0xE0 && c <= 0xEF) {
+            if (i + 2 >= n) return 0;
+            unsigned char c1 = s[i + 1];
+            if ((c1 & 0xC0) != 0x80 || (s[i + 2] & 0xC0) != 0x80) return 0;
+            if ((c == 0xE0 && c1 < 0xA0) || (c == 0xED && c1 > 0x9F)) return 0;
+            i += 3;
+        } else if (c >= 0xF0 && c <= 0xF4) {
+            if (i + 3 >= n) return 0;
+            unsigned char c1 = s[i + 1];
+            if ((c1 & 0xC0) != 0x80 || (s[i + 2] & 0xC0) != 0x80 || (s[i + 3] & 0xC0) != 0x80) return 0;
+            if ((c == 0xF0 && c1 < 0x90) || (c == 0xF4 && c1 > 0x8F)) return 0;
+            i += 4;
+        } else {
+            return 0;
+        }
+    }
+    return 1;
+}
+
+/* The least integer of each integer kind and its range, by kind number, as the codec's conversions take them. */
+static const int64_t lowest[] = {
+    0, INT64_MIN, -128, -32768, INT32_MIN, INT64_MIN, INT64_MIN, 0, 0, 0, INT64_MIN
+};
+static const uint64_t spread[] = {
+    1, UINT64_MAX, 255, 65535, UINT32_MAX, UINT64_MAX, UINT64_MAX, 255, 65535, UINT32_MAX, UINT64_MAX
+};
+static const unsigned char width[] = { 1, 8, 1, 2, 4, 8, 8, 1, 2, 4, 8, 4, 8 };
+
+static int encode_value(encoder *e, int node, int idx, int t);
+
+static int encode_scalar(encoder *e, int kind, int idx, int t)
+{
+    lua_State *L = e->L;
+    /* An integer kind takes script integers only, which lua_isinteger tells alone. */
+    if (t == T_UNKNOWN && kind >= K_INT && kind <= K_UINT64) t = LUA_TNUMBER;
+    else if (t == T_UNKNOWN) t = lua_type(L, idx);
+    if (kind == K_BOOL) {
+        unsigned char b;
+        if (t == LUA_TBOOLEAN) b = (unsigned char)lua_toboolean(L, idx);
+        else if (t != LUA_TNUMBER) return CODEC_FALLBACK;
+        else if (lua_isinteger(L, idx)) b = lua_tointegerx(L, idx, NULL) != 0;
+        else b = lua_tonumberx(L, idx, NULL) != 0; /* NaN is not 0 */
+        return put(e, &b, 1);
+    }
+    if (t != LUA_TNUMBER) return CODEC_FALLBACK;
+    if (kind == K_FLOAT32 || kind == K_FLOAT64) {
+        double d = lua_isinteger(L, idx) ? (double)lua_tointegerx(L, idx, NULL) : lua_tonumberx(L, idx, NULL);
+        if (kind == K_FLOAT64) return put(e, &d, 8);
+        float f = (float)d;
+        return put(e, &f, 4);
+    }
+    if (!lua_isinteger(L, idx)) return CODEC_FALLBACK;
+    int64_t v = lua_tointegerx(L, idx, NULL);
+    if ((uint64_t)v - (uint64_t)lowest[kind] > spread[kind]) return CODEC_FALLBACK;
+    /* Fixed sizes, so that each copy is a plain store. */
+    switch (width[kind]) {
+    case 1: return put(e, &v, 1);
+    case 2: return put(e, &v, 2);
+    case 4: return put(e, &v, 4);
+    default: return put(e, &v, 8);
+    }
+}
+
+/* Whether a node's values are scalars or texts, which are read where they are (a relative index will do). */
+static int is_leaf(const int *n)
+{
+    return n[0] <= K_FLOAT64 || n[0] == K_STRING;
+}
+
+/*
+ * The value at the relative index rel (-1: on top), of type t, by the node at node; composite values are found
+ * by their absolute index, as more is pushed while they are read.
+ */
+static int encode_at(encoder *e, int node, int rel, int t)
+{
+    return encode_value(e, node, is_leaf(e->prog + node) ? rel : lua_gettop(e->L) + rel + 1, t);
+}
+
+static int encode_top(encoder *e, int node, int t)
+{
+    return encode_at(e, node, -1, t);
+}
+
+/* The entries of the table at idx in traversal order, each as the node's child (a map: key child and value child). */
+static int encode_entries(encoder *e, const int *n, int idx, int is_map)
+{
+    lua_State *L = e->L;
+    size_t at = e->len;
+    int r = put_u16(e, 0);
+    if (r) return r;
+    unsigned count = 0;
+    lua_pushnil(L);
+    while (lua_next(L, idx)) {
+        if (++count > 65535) return CODEC_FALLBACK;
+        /* Neither a key nor a value from lua_next is nil; their types are looked up only where needed. */
+        if (is_map && (r = encode_at(e, n[2], -2, T_UNKNOWN))) return r;
+        if ((r = encode_top(e, n[is_map ? 3 : 2], T_UNKNOWN))) return r;
+        lua_settop(L, -2);
+    }
+    e->buf[at] = (unsigned char)count;
+    e->buf[at + 1] = (unsigned char)(count >> 8);
+    return CODEC_OK;
+}
+
+static int encode_value(encoder *e, int node, int idx, int t)
+{
+    lua_State *L = e->L;
+    const int *n = e->prog + node;
+    if (t == LUA_TNIL) return put_zeros(e, (size_t)n[1]);
+    int kind = n[0];
+    if (kind <= K_FLOAT64) return encode_scalar(e, kind, idx, t);
+    if (t == T_UNKNOWN) t = lua_type(L, idx);
+    switch (kind) {
+    case K_STRING: {
+        if (t != LUA_TSTRING) return CODEC_FALLBACK;
+        size_t len;
+        const char *s = lua_tolstring(L, idx, &len);
+        if (len > 65535 || !utf8_valid((const unsigned char *)s, len)) return CODEC_FALLBACK;
+        int r = put_u16(e, (unsigned)len);
+        return r ? r : put(e, s, len);
+    }
+    case K_PTR: {
+        unsigned char one = 1;
+        int r = put(e, &one, 1);
+        return r ? r : encode_value(e, n[2], idx, t);
+    }
+    case K_STRUCT: {
+        if (t != LUA_TTABLE) return CODEC_FALLBACK;
+        int fields = n[2];
+        for (int i = 0; i < fields; i++) {
+            lua_rawgeti(L, e->names, n[3 + 2 * i]);
+            int r = encode_top(e, n[4 + 2 * i], lua_rawget(L, idx));
+            if (r) return r;
+            lua_settop(L, -2);
+        }
+        return CODEC_OK;
+    }
+    case K_ARRAY: {
+        if (t != LUA_TTABLE) return CODEC_FALLBACK;
+        int count = n[2];
+        for (int i = 1; i <= count; i++) {
+            int r = encode_top(e, n[3], lua_rawgeti(L, idx, i));
+            if (r) return r;
+            lua_settop(L, -2);
+        }
+        return CODEC_OK;
+    }
+    case K_SLICE:
+    case K_MAP:
+        if (t != LUA_TTABLE) return CODEC_FALLBACK;
+        return encode_entries(e, n, idx, kind == K_MAP);
+    default:
+        return CODEC_FALLBACK;
+    }
+}
+
+/*
+ * The body of the message in the table at table, by the program's node 0, into buf. Returns CODEC_OK with the
+ * length in *len, CODEC_FULL when buf is too small, or CODEC_FALLBACK. The stack is left as it is only on
+ * success; the caller restores it in any case.
+ */
+int codec_encode(lua_State *L, int names, const int *prog, int table, unsigned char *buf, size_t cap, size_t *len)
+{
+    encoder e = { L, names, prog, buf, 0, cap };
+    int r = encode_value(&e, 0, table, lua_type(L, table));
+    *len = e.len;
+    return r;
 }
