@@ -114,8 +114,9 @@ internal static unsafe partial class CodecShim
     [LibraryImport(Library)]
     public static partial void codec_set_booleans(IntPtr l, int table, long first, byte* values, int count);
 
-    public const int EncodeDone = 0;
-    public const int EncodeFull = 2;
+    /// <summary>What codec_encode and codec_decode give: done, or (encoding) the buffer was too small; anything else is a fallback.</summary>
+    public const int CodedWhole = 0;
+    public const int ScratchFull = 2;
 
     /// <summary>
     /// A whole message body by a compiled program; see codecshim.c. It only reads, but a large message takes long
@@ -123,6 +124,10 @@ internal static unsafe partial class CodecShim
     /// </summary>
     [LibraryImport(Library)]
     public static partial int codec_encode(IntPtr l, int names, int* program, int table, byte* buffer, nuint capacity, nuint* length);
+
+    /// <summary>A whole received message by a compiled program, pushed; see codecshim.c. It makes tables, so it may run a collector step.</summary>
+    [LibraryImport(Library)]
+    public static partial int codec_decode(IntPtr l, int names, int* program, byte* input, nuint length, long emptyAllowance, nuint* used);
 
     /// <summary>True when the helper left the value on the stack (anything but nil, a boolean or a number).</summary>
     public static bool Kept(int type) => type is not (0 or 1 or 3);

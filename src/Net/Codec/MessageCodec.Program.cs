@@ -5,10 +5,11 @@ using static Platform.Scripting.LuaNative;
 namespace Net.Codec;
 
 /// <summary>
-/// Encoding a whole message in one native call: each send schema is compiled once into a program of int nodes
-/// (laid out as Native/codecshim.c reads them), which the helper walks over the message's tables, writing the body
-/// into a scratch buffer. The helper takes only the plain forms of values; for anything else it gives up and the
-/// message is encoded the general way, which converts or reports it exactly as always.
+/// Coding a whole message in one native call: each schema is compiled once into a program of int nodes (laid out
+/// as Native/codecshim.c reads them), which the helper walks over the message's tables, writing the body into a
+/// scratch buffer, or over the received bytes, building the tables. The helper takes only the plain forms of
+/// values and well-formed input; for anything else it gives up and the message is coded the general way, which
+/// converts, mends or reports it exactly as always.
 /// </summary>
 public abstract partial class MessageCodec<TKind>
 {
@@ -23,7 +24,7 @@ public abstract partial class MessageCodec<TKind>
 
     private byte[] _scratch = GC.AllocateUninitializedArray<byte>(4096, pinned: true);
 
-    /// <summary>The program of a send schema, made on its first encode; empty when it cannot be made.</summary>
+    /// <summary>The program of a schema, made on its first use; empty when it cannot be made.</summary>
     private static int[] ProgramOf(Type message)
     {
         if (message.Program is { } made) return made;
@@ -43,18 +44,25 @@ public abstract partial class MessageCodec<TKind>
         {
             case < WireKind.Array or WireKind.String:
                 return true;
-            case WireKind.Ptr or WireKind.Slice:
+            case WireKind.Ptr:
                 nodes.Add(0);
+                nodes[at + 2] = nodes.Count;
+                return Compile(type.Elem!, nodes);
+            case WireKind.Slice:
+                nodes.Add(0);
+                if (!AddMinSize(type.Elem!.MinSize, nodes)) return false;
                 nodes[at + 2] = nodes.Count;
                 return Compile(type.Elem!, nodes);
             case WireKind.Array:
                 nodes.Add(type.Count);
                 nodes.Add(0);
+                if (!AddMinSize(type.Elem!.MinSize, nodes)) return false;
                 nodes[at + 3] = nodes.Count;
                 return Compile(type.Elem!, nodes);
             case WireKind.Map:
                 nodes.Add(0);
                 nodes.Add(0);
+                if (!AddMinSize(Add(type.Key!.MinSize, type.Elem!.MinSize), nodes)) return false;
                 nodes[at + 2] = nodes.Count;
                 if (!Compile(type.Key!, nodes)) return false;
                 nodes[at + 3] = nodes.Count;
@@ -79,6 +87,37 @@ public abstract partial class MessageCodec<TKind>
         }
     }
 
+    /// <summary>The least encoded size of an element, which decoding checks counts against.</summary>
+    private static bool AddMinSize(long minSize, List<int> nodes)
+    {
+        if (minSize > int.MaxValue) return false;
+        nodes.Add((int)minSize);
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes the message by its program onto the stack, above the table of names, and moves the reader past it;
+    /// false, with the stack and the reader as they were, when it must be decoded the general way.
+    /// </summary>
+    private static unsafe bool TryDecodeWhole(in Walk walk, Type message, ref WireReader reader)
+    {
+        int[] program = ProgramOf(message);
+        if (program.Length == 0) return false;
+        int outcome;
+        nuint used;
+        var rest = reader.Data[reader.Position..];
+        fixed (int* nodes = program)
+        fixed (byte* input = rest)
+            outcome = CodecShim.codec_decode(walk.L, walk.Names, nodes, input, (nuint)rest.Length, EmptyElementAllowance, &used);
+        if (outcome != CodecShim.CodedWhole)
+        {
+            lua_settop(walk.L, walk.Names);
+            return false;
+        }
+        reader.Take((int)used);
+        return true;
+    }
+
     /// <summary>
     /// The message encoded by its program from the table in slot <paramref name="table"/>, or null when the helper
     /// gave up and it must be encoded the general way. The stack may be left changed either way.
@@ -96,14 +135,14 @@ public abstract partial class MessageCodec<TKind>
             fixed (int* nodes = program)
             fixed (byte* buffer = _scratch)
                 outcome = CodecShim.codec_encode(l, walk.Names, nodes, table, buffer, (nuint)_scratch.Length, &length);
-            if (outcome == CodecShim.EncodeFull)
+            if (outcome == CodecShim.ScratchFull)
             {
                 if (_scratch.Length >= MaxScratch) return null;
                 _scratch = GC.AllocateUninitializedArray<byte>(_scratch.Length * 2, pinned: true);
                 lua_settop(l, top);
                 continue;
             }
-            if (outcome != CodecShim.EncodeDone) return null;
+            if (outcome != CodecShim.CodedWhole) return null;
             var result = Framed(_scratch.AsSpan(0, (int)length), a, b);
             if (_scratch.Length > KeptScratch) _scratch = GC.AllocateUninitializedArray<byte>(4096, pinned: true);
             return result;

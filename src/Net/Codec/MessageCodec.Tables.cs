@@ -108,7 +108,10 @@ public abstract partial class MessageCodec<TKind>
             Reserve(l, message.StackNeed);
             var walk = new Walk(l, PushNames(state, top + 1), _tape);
             // Texts are handed to Lua by their place in the input, so the input must not move while it is decoded.
-            fixed (byte* input = reader.Data) DecodeAt(walk, message, ref reader);
+            if (!TryDecodeWhole(walk, message, ref reader))
+            {
+                fixed (byte* input = reader.Data) DecodeAt(walk, message, ref reader);
+            }
             int table = walk.Names + 1;
             return lend ? _lent = state.ToTable(l, table, _lent) : state.ToValue(l, table).AsTable();
         }

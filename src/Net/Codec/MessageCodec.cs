@@ -114,7 +114,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
         internal byte HeaderB;
 
-        /// <summary>A send schema's program for encoding a whole message in one native call; empty when it has none.</summary>
+        /// <summary>A message schema's program for coding a whole message in one native call; empty when it has none.</summary>
         internal int[]? Program;
     }
 

@@ -418,12 +418,29 @@ static int encode_entries(encoder *e, const int *n, int idx, int is_map)
     if (r) return r;
     unsigned count = 0;
     lua_pushnil(L);
-    while (lua_next(L, idx)) {
-        if (++count > 65535) return CODEC_FALLBACK;
-        /* Neither a key nor a value from lua_next is nil; their types are looked up only where needed. */
-        if (is_map && (r = encode_at(e, n[2], -2, T_UNKNOWN))) return r;
-        if ((r = encode_top(e, n[is_map ? 3 : 2], T_UNKNOWN))) return r;
-        lua_settop(L, -2);
+    int child_kind = e->prog[n[2]];
+    if (!is_map && child_kind >= K_INT && child_kind <= K_UINT64) {
+        /* The usual list of integers, in a loop of its own. */
+        int64_t low = lowest[child_kind];
+        uint64_t range = spread[child_kind];
+        size_t w = width[child_kind];
+        while (lua_next(L, idx)) {
+            if (++count > 65535 || !lua_isinteger(L, -1)) return CODEC_FALLBACK;
+            int64_t v = lua_tointegerx(L, -1, NULL);
+            if ((uint64_t)v - (uint64_t)low > range) return CODEC_FALLBACK;
+            if (room(e, 8)) return CODEC_FULL;
+            memcpy(e->buf + e->len, &v, 8);
+            e->len += w;
+            lua_settop(L, -2);
+        }
+    } else {
+        while (lua_next(L, idx)) {
+            if (++count > 65535) return CODEC_FALLBACK;
+            /* Neither a key nor a value from lua_next is nil; their types are looked up only where needed. */
+            if (is_map && (r = encode_at(e, n[2], -2, T_UNKNOWN))) return r;
+            if ((r = encode_top(e, n[is_map ? 3 : 2], T_UNKNOWN))) return r;
+            lua_settop(L, -2);
+        }
     }
     e->buf[at] = (unsigned char)count;
     e->buf[at + 1] = (unsigned char)(count >> 8);
@@ -493,4 +510,210 @@ int codec_encode(lua_State *L, int names, const int *prog, int table, unsigned c
     int r = encode_value(&e, 0, table, lua_type(L, table));
     *len = e.len;
     return r;
+}
+
+/*
+ * Whole messages decoded in one call, by the same programs (made from receive schemas): the tables are built
+ * straight from the wire bytes. The counts of arrays, slices and maps are checked against the bytes left as the
+ * general decoder checks them; anything it would refuse or mend (short input, a count too large, a text that is
+ * not well-formed UTF-8, a map key of a float kind) returns CODEC_FALLBACK, and the message is decoded the general
+ * way, which reports or mends it. Tables made before a fallback are left to the collector.
+ * An array, slice or map node ends with the least encoded size of one element (of a map: key and value).
+ */
+typedef struct {
+    lua_State *L;
+    int names;
+    const int *prog;
+    const unsigned char *p;
+    size_t len;
+    size_t pos;
+    long long empty_budget;
+} decoder;
+
+static int take_bytes(decoder *d, size_t n, const unsigned char **at)
+{
+    if (d->len - d->pos < n) return CODEC_FALLBACK;
+    *at = d->p + d->pos;
+    d->pos += n;
+    return CODEC_OK;
+}
+
+static int check_room(decoder *d, unsigned count, int min_size)
+{
+    if (min_size == 0) {
+        d->empty_budget -= count;
+        return d->empty_budget < 0 ? CODEC_FALLBACK : CODEC_OK;
+    }
+    return (unsigned long long)count * (unsigned)min_size > d->len - d->pos ? CODEC_FALLBACK : CODEC_OK;
+}
+
+static int read_u16(decoder *d, unsigned *v)
+{
+    const unsigned char *b;
+    if (take_bytes(d, 2, &b)) return CODEC_FALLBACK;
+    *v = (unsigned)b[0] | ((unsigned)b[1] << 8);
+    return CODEC_OK;
+}
+
+/* The integer of an integer kind (or bool, 0 or 1 as the byte says) at the reader. */
+static int read_integer(decoder *d, int kind, lua_Integer *v)
+{
+    const unsigned char *b;
+    if (take_bytes(d, width[kind], &b)) return CODEC_FALLBACK;
+    switch (kind) {
+    case K_BOOL: *v = b[0] == 1; break;
+    case K_INT8: *v = (int8_t)b[0]; break;
+    case K_UINT8: *v = b[0]; break;
+    case K_INT16: { int16_t x; memcpy(&x, b, 2); *v = x; break; }
+    case K_UINT16: { uint16_t x; memcpy(&x, b, 2); *v = x; break; }
+    case K_INT32: { int32_t x; memcpy(&x, b, 4); *v = x; break; }
+    case K_UINT32: { uint32_t x; memcpy(&x, b, 4); *v = x; break; }
+    default: { int64_t x; memcpy(&x, b, 8); *v = x; break; }
+    }
+    return CODEC_OK;
+}
+
+static int decode_value(decoder *d, int node, int *pushed);
+
+static int decode_text(decoder *d)
+{
+    unsigned n;
+    const unsigned char *s;
+    if (read_u16(d, &n) || take_bytes(d, n, &s) || !utf8_valid(s, n)) return CODEC_FALLBACK;
+    lua_pushlstring(d->L, (const char *)s, n);
+    return CODEC_OK;
+}
+
+/* A map key: texts stay texts, integers stay integers, booleans become 1 or 0, an absent ptr 0. */
+static int decode_key(decoder *d, int node)
+{
+    const int *n = d->prog + node;
+    int kind = n[0];
+    if (kind == K_STRING) return decode_text(d);
+    if (kind == K_PTR) {
+        const unsigned char *b;
+        if (take_bytes(d, 1, &b)) return CODEC_FALLBACK;
+        if (b[0] == 1) return decode_key(d, n[2]);
+        lua_pushinteger(d->L, 0);
+        return CODEC_OK;
+    }
+    if (kind >= K_FLOAT32) return CODEC_FALLBACK;
+    lua_Integer v;
+    if (read_integer(d, kind, &v)) return CODEC_FALLBACK;
+    lua_pushinteger(d->L, v);
+    return CODEC_OK;
+}
+
+static int decode_value(decoder *d, int node, int *pushed)
+{
+    lua_State *L = d->L;
+    const int *n = d->prog + node;
+    int kind = n[0];
+    *pushed = 1;
+    if (kind <= K_UINT64) {
+        lua_Integer v;
+        if (read_integer(d, kind, &v)) return CODEC_FALLBACK;
+        if (kind == K_BOOL) lua_pushboolean(L, (int)v);
+        else lua_pushinteger(L, v);
+        return CODEC_OK;
+    }
+    switch (kind) {
+    case K_FLOAT32: {
+        const unsigned char *b;
+        float f;
+        if (take_bytes(d, 4, &b)) return CODEC_FALLBACK;
+        memcpy(&f, b, 4);
+        lua_pushnumber(L, f);
+        return CODEC_OK;
+    }
+    case K_FLOAT64: {
+        const unsigned char *b;
+        double x;
+        if (take_bytes(d, 8, &b)) return CODEC_FALLBACK;
+        memcpy(&x, b, 8);
+        lua_pushnumber(L, x);
+        return CODEC_OK;
+    }
+    case K_STRING:
+        return decode_text(d);
+    case K_PTR: {
+        const unsigned char *b;
+        if (take_bytes(d, 1, &b)) return CODEC_FALLBACK;
+        if (b[0] != 1) {
+            *pushed = 0;
+            return CODEC_OK;
+        }
+        return decode_value(d, n[2], pushed);
+    }
+    case K_STRUCT: {
+        int fields = n[2];
+        lua_createtable(L, 0, fields);
+        int table = lua_gettop(L);
+        for (int i = 0; i < fields; i++) {
+            int got, r;
+            lua_rawgeti(L, d->names, n[3 + 2 * i]);
+            if ((r = decode_value(d, n[4 + 2 * i], &got))) return r;
+            if (got) lua_rawset(L, table);
+            else lua_settop(L, -2);
+        }
+        return CODEC_OK;
+    }
+    case K_ARRAY:
+    case K_SLICE: {
+        unsigned count;
+        int child = kind == K_ARRAY ? n[3] : n[2];
+        int min_size = kind == K_ARRAY ? n[4] : n[3];
+        if (kind == K_ARRAY) count = (unsigned)n[2];
+        else if (read_u16(d, &count)) return CODEC_FALLBACK;
+        if (check_room(d, count, min_size)) return CODEC_FALLBACK;
+        lua_createtable(L, (int)count, 0);
+        int table = lua_gettop(L);
+        int child_kind = d->prog[child];
+        if (child_kind >= K_INT && child_kind <= K_UINT64) {
+            /* The usual list of integers, in a loop of its own; the count was checked against the bytes left. */
+            for (unsigned i = 1; i <= count; i++) {
+                lua_Integer v;
+                read_integer(d, child_kind, &v);
+                lua_pushinteger(L, v);
+                lua_rawseti(L, table, i);
+            }
+            return CODEC_OK;
+        }
+        for (unsigned i = 1; i <= count; i++) {
+            int got, r;
+            if ((r = decode_value(d, child, &got))) return r;
+            if (got) lua_rawseti(L, table, i);
+        }
+        return CODEC_OK;
+    }
+    case K_MAP: {
+        unsigned count;
+        if (read_u16(d, &count) || check_room(d, count, n[4])) return CODEC_FALLBACK;
+        lua_createtable(L, 0, (int)count);
+        int table = lua_gettop(L);
+        for (unsigned i = 0; i < count; i++) {
+            int got, r;
+            if ((r = decode_key(d, n[2]))) return r;
+            if ((r = decode_value(d, n[3], &got))) return r;
+            if (got) lua_rawset(L, table);
+            else lua_settop(L, -2);
+        }
+        return CODEC_OK;
+    }
+    default:
+        return CODEC_FALLBACK;
+    }
+}
+
+/*
+ * The message of the program's node 0 from the len bytes at p, pushed; *used is how many bytes it took. Returns
+ * CODEC_OK or CODEC_FALLBACK; the caller restores the stack after a fallback.
+ */
+int codec_decode(lua_State *L, int names, const int *prog, const unsigned char *p, size_t len, long long empty_allowance, size_t *used)
+{
+    decoder d = { L, names, prog, p, len, 0, empty_allowance + (long long)len };
+    int pushed;
+    int r = decode_value(&d, 0, &pushed);
+    *used = d.pos;
+    return r != CODEC_OK || !pushed ? CODEC_FALLBACK : CODEC_OK;
 }
