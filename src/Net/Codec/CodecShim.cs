@@ -119,11 +119,16 @@ internal static unsafe partial class CodecShim
     public const int ScratchFull = 2;
 
     /// <summary>
-    /// A whole message body by a compiled program; see codecshim.c. It only reads, but a large message takes long
-    /// enough that the runtime must be able to stop this thread meanwhile, so it keeps its GC transition.
+    /// A whole message body by a compiled program; see codecshim.c. It only reads, so a small message of a bounded
+    /// shape goes without a GC transition; one with slices or maps can take long enough that the runtime must be
+    /// able to stop this thread meanwhile.
     /// </summary>
-    [LibraryImport(Library)]
-    public static partial int codec_encode(IntPtr l, int names, int* program, int table, byte* buffer, nuint capacity, nuint* length);
+    [LibraryImport(Library, EntryPoint = "codec_encode"), SuppressGCTransition]
+    public static partial int codec_encode_short(IntPtr l, int names, int* program, int table, byte* buffer, nuint capacity, nuint* length);
+
+    /// <inheritdoc cref="codec_encode_short"/>
+    [LibraryImport(Library, EntryPoint = "codec_encode")]
+    public static partial int codec_encode_long(IntPtr l, int names, int* program, int table, byte* buffer, nuint capacity, nuint* length);
 
     /// <summary>A whole received message by a compiled program, pushed; see codecshim.c. It makes tables, so it may run a collector step.</summary>
     [LibraryImport(Library)]

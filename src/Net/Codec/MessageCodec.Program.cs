@@ -30,9 +30,22 @@ public abstract partial class MessageCodec<TKind>
         if (message.Program is { } made) return made;
         var nodes = new List<int>();
         int[] program = Compile(message, nodes) ? nodes.ToArray() : [];
+        message.ProgramIsShort = program.Length <= ShortProgram && IsBounded(message);
         message.Program = program;
         return program;
     }
+
+    /// <summary>Programs up to this length without slices or maps run in well under a microsecond.</summary>
+    private const int ShortProgram = 256;
+
+    private static bool IsBounded(Type type) => type.Wire switch
+    {
+        WireKind.Slice or WireKind.Map => false,
+        WireKind.Array => type.Count <= ShortProgram && IsBounded(type.Elem!),
+        WireKind.Ptr => IsBounded(type.Elem!),
+        WireKind.Struct => type.Fields!.All(field => IsBounded(field.Type)),
+        _ => true,
+    };
 
     private static bool Compile(Type type, List<int> nodes)
     {
@@ -134,7 +147,11 @@ public abstract partial class MessageCodec<TKind>
             nuint length;
             fixed (int* nodes = program)
             fixed (byte* buffer = _scratch)
-                outcome = CodecShim.codec_encode(l, walk.Names, nodes, table, buffer, (nuint)_scratch.Length, &length);
+            {
+                outcome = message.ProgramIsShort
+                    ? CodecShim.codec_encode_short(l, walk.Names, nodes, table, buffer, (nuint)_scratch.Length, &length)
+                    : CodecShim.codec_encode_long(l, walk.Names, nodes, table, buffer, (nuint)_scratch.Length, &length);
+            }
             if (outcome == CodecShim.ScratchFull)
             {
                 if (_scratch.Length >= MaxScratch) return null;

@@ -116,6 +116,9 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
 
         /// <summary>A message schema's program for coding a whole message in one native call; empty when it has none.</summary>
         internal int[]? Program;
+
+        /// <summary>The program is small and of a bounded shape, so encoding by it takes well under a microsecond.</summary>
+        internal bool ProgramIsShort;
     }
 
     /// <summary>A field of a message or struct, ordered by <see cref="Pos"/>.</summary>

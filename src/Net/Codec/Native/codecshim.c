@@ -471,13 +471,16 @@ static int encode_value(encoder *e, int node, int idx, int t)
     }
     case K_STRUCT: {
         if (t != LUA_TTABLE) return CODEC_FALLBACK;
+        /* The fields' values stay on the stack, 64 at most (the room the codec makes per struct), and go together. */
         int fields = n[2];
+        int base = lua_gettop(L);
         for (int i = 0; i < fields; i++) {
             lua_rawgeti(L, e->names, n[3 + 2 * i]);
             int r = encode_top(e, n[4 + 2 * i], lua_rawget(L, idx));
             if (r) return r;
-            lua_settop(L, -2);
+            if (i % 64 == 63) lua_settop(L, base);
         }
+        lua_settop(L, base);
         return CODEC_OK;
     }
     case K_ARRAY: {
