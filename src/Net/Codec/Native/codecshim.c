@@ -676,7 +676,7 @@ static int decode_value(decoder *d, int node, int *pushed)
             /* The usual list of integers, in a loop of its own; the count was checked against the bytes left. */
             for (unsigned i = 1; i <= count; i++) {
                 lua_Integer v;
-                read_integer(d, child_kind, &v);
+                if (read_integer(d, child_kind, &v)) return CODEC_FALLBACK;
                 lua_pushinteger(L, v);
                 lua_rawseti(L, table, i);
             }
