@@ -99,14 +99,14 @@ public sealed class BindingBench : IBenchSuite
         Console.WriteLine($"ratios: b/a {b / a:F2}, c/a {c / a:F2}, d/b {d / b:F1}");
         Console.WriteLine($"registration at a host start: {count} registrations; first start (classes prepared beforehand) {first.TotalMilliseconds:F1} ms, " +
                           $"later starts {again.TotalMilliseconds:F2} ms");
-        Console.WriteLine($"first start of a fresh process, {ColdRuns} processes each, min / max: nothing prepared {coldRuns.Min():F1} / {coldRuns.Max():F1} ms; " +
+        Console.WriteLine($"first start of a fresh process, {ColdRuns} processes each, min / max: host made and started at once {coldRuns.Min():F1} / {coldRuns.Max():F1} ms; " +
                           $"as the client starts (preparation begun at entry, then the host made) {clientRuns.Min():F1} / {clientRuns.Max():F1} ms");
         Console.WriteLine($"registration of every public class of Platform, Net and Game ({allCount} classes): " +
                           $"first {allFirst.TotalMilliseconds:F1} ms, again {allAgain.TotalMilliseconds:F2} ms");
         Console.WriteLine($"targets: b/a <= 3: {Verdict(b / a <= 3)}; c/a <= 3: {Verdict(c / a <= 3)}; d/b >= 10: {Verdict(d / b >= 10)}; " +
                           $"no allocation: {Verdict(addBytes + propertyBytes < Calls / 100)}; later starts < 20 ms: {Verdict(again.TotalMilliseconds < 20)}; " +
                           $"first start of a process as the client starts < 20 ms in every run: {Verdict(clientRuns.Max() < 20)}; " +
-                          $"first start of a process with nothing prepared < 20 ms in every run: {Verdict(coldRuns.Max() < 20)}");
+                          $"first start of a process, host made and started at once, < 20 ms in every run: {Verdict(coldRuns.Max() < 20)}");
     }
 
     private static string Verdict(bool met) => met ? "met" : "NOT met";
@@ -182,7 +182,8 @@ public sealed class BindingBench : IBenchSuite
     /// <summary>
     /// In a child: the registration time of the very first host start of a process. With
     /// <paramref name="asClient"/> the preparation begins at entry, as the client's start does, and the host is
-    /// made and started right after, without waiting for it; otherwise nothing is prepared.
+    /// made and started right after, without waiting for it; otherwise the host is made and started at once, the
+    /// preparation beginning only when the host is made, in its constructor.
     /// </summary>
     private static double ColdStart(bool asClient)
     {

@@ -62,7 +62,13 @@ public static class ScriptBinding
     /// neither for that reflection nor for compiling the registration's code. A program calls it early in its
     /// start; failures are logged and leave the work to the host start.
     /// </summary>
-    public static Task PrepareInBackground() => Task.Run(() =>
+    public static Task PrepareInBackground()
+    {
+        Interlocked.Exchange(ref _prepared, 1);
+        return Task.Run(Prepare);
+    }
+
+    private static void Prepare()
     {
         try
         {
@@ -84,7 +90,15 @@ public static class ScriptBinding
         {
             Platform.Engine.PlatformLog.Warning("preparing the script classes failed: " + e.Message);
         }
-    });
+    }
+
+    private static int _prepared;
+
+    /// <summary>Starts <see cref="PrepareInBackground"/> unless something in this process already asked for it.</summary>
+    internal static void PrepareOnce()
+    {
+        if (Volatile.Read(ref _prepared) == 0) _ = PrepareInBackground();
+    }
 
     private sealed class ClassRegistration
     {
