@@ -28,6 +28,8 @@ public sealed class BindingBench : IBenchSuite
 {
     private const string ChildFlag = "--nlua-child";
     private const string ColdFlag = "--cold-start-child";
+    private const string AsClientFlag = "--as-client";
+    private const int ColdRuns = 5;
     private const int Calls = 10_000_000;
 
     private const string Loop = """
@@ -59,10 +61,17 @@ public sealed class BindingBench : IBenchSuite
         }
         if (args.Contains(ColdFlag))
         {
-            Console.WriteLine("result=" + ColdStart().ToString("R", CultureInfo.InvariantCulture));
+            Console.WriteLine("result=" + ColdStart(args.Contains(AsClientFlag)).ToString("R", CultureInfo.InvariantCulture));
             return;
         }
-        double cold = RunChild(ColdFlag);
+        // Each first start is a fresh process; the verdict takes the worst of several.
+        var coldRuns = new List<double>();
+        var clientRuns = new List<double>();
+        for (int run = 0; run < ColdRuns; run++)
+        {
+            coldRuns.Add(RunChild(ColdFlag));
+            clientRuns.Add(RunChild(ColdFlag, AsClientFlag));
+        }
         var (first, again, count) = RegistrationTimes();
         var (allFirst, allAgain, allCount) = EveryPublicClassTimes();
         using var state = new ScriptState();
@@ -88,12 +97,16 @@ public sealed class BindingBench : IBenchSuite
         Console.WriteLine($"{"(c) point.Value, ours",-40}{c,10:F1}   managed bytes/call {propertyBytes / (double)Calls:F3}");
         Console.WriteLine($"{"(d) NLua 1.6.0, same static call",-40}{d,10:F1}");
         Console.WriteLine($"ratios: b/a {b / a:F2}, c/a {c / a:F2}, d/b {d / b:F1}");
-        Console.WriteLine($"registration at a host start: {count} registrations, first start of a process {cold:F1} ms, first start (classes prepared) {first.TotalMilliseconds:F1} ms, " +
+        Console.WriteLine($"registration at a host start: {count} registrations; first start (classes prepared beforehand) {first.TotalMilliseconds:F1} ms, " +
                           $"later starts {again.TotalMilliseconds:F2} ms");
+        Console.WriteLine($"first start of a fresh process, {ColdRuns} processes each, min / max: host made and started at once {coldRuns.Min():F1} / {coldRuns.Max():F1} ms; " +
+                          $"as the client starts (preparation begun at entry, then the host made) {clientRuns.Min():F1} / {clientRuns.Max():F1} ms");
         Console.WriteLine($"registration of every public class of Platform, Net and Game ({allCount} classes): " +
                           $"first {allFirst.TotalMilliseconds:F1} ms, again {allAgain.TotalMilliseconds:F2} ms");
         Console.WriteLine($"targets: b/a <= 3: {Verdict(b / a <= 3)}; c/a <= 3: {Verdict(c / a <= 3)}; d/b >= 10: {Verdict(d / b >= 10)}; " +
-                          $"no allocation: {Verdict(addBytes + propertyBytes < Calls / 100)}; later starts < 20 ms: {Verdict(again.TotalMilliseconds < 20)}");
+                          $"no allocation: {Verdict(addBytes + propertyBytes < Calls / 100)}; later starts < 20 ms: {Verdict(again.TotalMilliseconds < 20)}; " +
+                          $"first start of a process as the client starts < 20 ms in every run: {Verdict(clientRuns.Max() < 20)}; " +
+                          $"first start of a process, host made and started at once, < 20 ms in every run: {Verdict(coldRuns.Max() < 20)}");
     }
 
     private static string Verdict(bool met) => met ? "met" : "NOT met";
@@ -166,16 +179,22 @@ public sealed class BindingBench : IBenchSuite
         return (first, again, types.Length);
     }
 
-    /// <summary>In a child: the registration time of the very first host start of a process, nothing prepared.</summary>
-    private static double ColdStart()
+    /// <summary>
+    /// In a child: the registration time of the very first host start of a process. With
+    /// <paramref name="asClient"/> the preparation begins at entry, as the client's start does, and the host is
+    /// made and started right after, without waiting for it; otherwise the host is made and started at once, the
+    /// preparation beginning only when the host is made, in its constructor.
+    /// </summary>
+    private static double ColdStart(bool asClient)
     {
         RuntimeHelpers.RunClassConstructor(typeof(Game.Boot.MainStart).TypeHandle);
+        if (asClient) _ = ScriptBinding.PrepareInBackground();
         using var host = new ScriptHost();
         host.Start(null, () => { }, ScriptLibraries.None);
         return host.RegistrationTime.TotalMilliseconds;
     }
 
-    private static double RunChild(string flag)
+    private static double RunChild(params string[] flags)
     {
         string? self = Environment.ProcessPath;
         string dll = Assembly.GetEntryAssembly()!.Location;
@@ -183,13 +202,13 @@ public sealed class BindingBench : IBenchSuite
             ? new ProcessStartInfo(self)
             : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
         start.ArgumentList.Add("binding");
-        start.ArgumentList.Add(flag);
+        foreach (string flag in flags) start.ArgumentList.Add(flag);
         start.RedirectStandardOutput = true;
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("cannot start the NLua child process");
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("cannot start the child process");
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
         string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("result=", StringComparison.Ordinal));
-        if (child.ExitCode != 0 || line is null) throw new InvalidOperationException($"the child {flag} failed: " + output);
+        if (child.ExitCode != 0 || line is null) throw new InvalidOperationException($"the child {string.Join(' ', flags)} failed: " + output);
         return double.Parse(line["result=".Length..], CultureInfo.InvariantCulture);
     }
 

@@ -72,28 +72,99 @@ public sealed class CodecBench : IBenchSuite
             Measure(run, rounds: 1);
 
         Console.WriteLine($"{"shape",-26}{"op",-8}{"codec",10}{"lua pack",12}{"tables",11}{"C# floor",11}{"lua/codec",11}" +
-                          $"{"lua/tables",12}{"codec/floor",13}{"codec B/msg",13}{"of it result",14}");
-        bool fasterThanLua = true;
+                          $"{"lua/tables",12}{"codec/floor",13}{"codec B/msg",13}{"of it result",14}  target");
+        bool encodeMet = true;
+        bool decodeMet = true;
         bool noExtraAllocation = true;
         foreach (var shape in shapes)
         {
-            var codecEncode = Measure(shape.Encode);
-            var luaEncodeTime = Measure(shape.LuaEncode) + HandOver(state, shape.Encoded, toHost: true);
+            // The coders of a shape take turns, each keeping its best, so that a busy moment hits them alike.
+            var best = BestInTurns(shape.All);
+            var (codecEncode, luaEncodeTime, floorEncode) = (best[0], best[1] + HandOver(state, shape.Encoded, toHost: true), best[2]);
+            var (codecDecode, luaDecodeTime, tables, floorDecode) =
+                (best[3], best[4] + HandOver(state, shape.Encoded, toHost: false), best[5], best[6]);
             long resultBytes = ArrayBytes(shape.Encoded.Length);
-            Report(shape.Name, "encode", codecEncode, luaEncodeTime, null, Measure(shape.FloorEncode), resultBytes);
-            fasterThanLua &= luaEncodeTime.Nanoseconds >= 2 * codecEncode.Nanoseconds;
+            bool encodeFast = luaEncodeTime.Nanoseconds >= EncodeTarget * codecEncode.Nanoseconds;
+            bool decodeFast = codecDecode.Nanoseconds <= DecodeTarget * tables.Nanoseconds;
+            Report(shape.Name, "encode", codecEncode, luaEncodeTime, null, floorEncode, resultBytes,
+                $"lua/codec >= {EncodeTarget:F1}: {Verdict(encodeFast)}");
+            Report(shape.Name, "decode", codecDecode, luaDecodeTime, tables, floorDecode, 0,
+                $"codec/tables <= {DecodeTarget:F1}: {Verdict(decodeFast)}");
+            encodeMet &= encodeFast;
+            decodeMet &= decodeFast;
             noExtraAllocation &= codecEncode.Bytes <= resultBytes;
-
-            var codecDecode = Measure(shape.Decode);
-            var luaDecodeTime = Measure(shape.LuaDecode) + HandOver(state, shape.Encoded, toHost: false);
-            Report(shape.Name, "decode", codecDecode, luaDecodeTime, Measure(shape.Tables), Measure(shape.FloorDecode), 0);
-            fasterThanLua &= luaDecodeTime.Nanoseconds >= 2 * codecDecode.Nanoseconds;
         }
         Console.WriteLine("tables: the decoded tables alone, built by Lua's own constructors from values at hand (no text made);");
         Console.WriteLine("        a decoder handing back script tables makes at least these, so lua/tables bounds its lua/codec.");
-        Console.WriteLine($"target: at least 2x faster than string.pack/unpack for every shape: {(fasterThanLua ? "met" : "NOT met")}");
-        Console.WriteLine($"target: no managed allocation per encode beyond the result array: {(noExtraAllocation ? "met" : "NOT met")}");
+        Console.WriteLine($"target: encode at least {EncodeTarget:F1}x faster than string.pack for every shape: {Verdict(encodeMet)}");
+        Console.WriteLine($"target: decode within {DecodeTarget:F1}x of the tables alone for every shape: {Verdict(decodeMet)}");
+        Console.WriteLine($"target: no managed allocation per encode beyond the result array: {Verdict(noExtraAllocation)}");
+        Console.WriteLine();
+        RunSizes(state, proto);
     }
+
+    /// <summary>The slice and map shapes at their bench size and 10x and up to 100x it (a count is at most 65535).</summary>
+    /// <summary>
+    /// The flatness target is the int32 slice's; the larger struct slices and maps outgrow the processor's caches,
+    /// which their cost per element shows without a target.
+    /// </summary>
+    private static readonly (string Key, string Shape, int[] Sizes, bool FlatTarget)[] Sizes =
+    [
+        ("1.3", "slice of int32", [1000, 10_000, 17_000, 65_000], true),
+        ("1.4", "slice of structs", [100, 1000, 10_000], false),
+        ("1.5", "map of string:int32", [100, 1000, 10_000], false),
+    ];
+
+    /// <summary>Encoding as messages grow: the cost per element must stay flat and nothing but the result be allocated.</summary>
+    private static void RunSizes(ScriptState state, Network.Proto proto)
+    {
+        var make = state.GetFunction("sizedMessage")!;
+        var luaEncode = state.GetFunction("benchEncodeOf")!;
+        Console.WriteLine($"{"encode as messages grow",-26}{"elements",10}{"codec",11}{"per elem",10}{"vs first",10}{"lua pack",11}{"lua/codec",11}{"codec B/msg",13}{"of it result",14}  targets");
+        bool flat = true;
+        bool noExtraAllocation = true;
+        foreach (var (key, name, sizes, flatTarget) in Sizes)
+        {
+            var messages = sizes.Select(size => make.Call(key, size)[0].AsTable()).ToArray();
+            var runs = new List<Action<int>>();
+            var encoded = new byte[sizes.Length][];
+            for (int s = 0; s < sizes.Length; s++)
+            {
+                var message = messages[s];
+                encoded[s] = proto.Encode(key, message);
+                if (!luaEncode.Call(key, message, 1)[0].AsBytes().AsSpan().SequenceEqual(encoded[s]))
+                    throw new InvalidOperationException($"{name} of {sizes[s]}: the coders do not give the same bytes");
+                runs.Add(n =>
+                {
+                    for (int i = 0; i < n; i++) proto.Encode(key, message);
+                });
+                runs.Add(n => luaEncode.Call(key, message, n));
+            }
+            foreach (var run in runs) Measure(run, rounds: 1);
+            // Every size of both sides takes its turn, each keeping its best, so that a busy moment hits all alike.
+            var best = BestInTurns(runs.ToArray());
+            double firstPerElement = best[0].Nanoseconds / sizes[0];
+            for (int s = 0; s < sizes.Length; s++)
+            {
+                var codec = best[2 * s];
+                var peer = best[2 * s + 1] + HandOver(state, encoded[s], toHost: true);
+                double perElement = codec.Nanoseconds / sizes[s];
+                long resultBytes = ArrayBytes(encoded[s].Length);
+                bool isFlat = perElement <= FlatTolerance * firstPerElement;
+                if (flatTarget) flat &= isFlat;
+                noExtraAllocation &= codec.Bytes <= resultBytes;
+                Console.WriteLine($"{name,-26}{sizes[s],10}{Ns(codec),11}{perElement,7:F1} ns{perElement / firstPerElement,9:F2}x{Ns(peer),11}" +
+                                  $"{peer.Nanoseconds / codec.Nanoseconds,10:F1}x{codec.Bytes,13:F0}{resultBytes,14}  " +
+                                  $"flat: {(flatTarget ? Verdict(isFlat) : "no target")}, result only: {Verdict(codec.Bytes <= resultBytes)}");
+            }
+            foreach (var message in messages) message.Dispose();
+        }
+        Console.WriteLine($"target: int32 slice's cost per element within {FlatTolerance:F2}x of 1000 elements' up to 65000: {Verdict(flat)}");
+        Console.WriteLine($"target: no managed allocation per encode beyond the result array at every size: {Verdict(noExtraAllocation)}");
+    }
+
+    /// <summary>How far the cost per element may rise with size and still count as flat.</summary>
+    private const double FlatTolerance = 1.25;
 
     /// <summary>One message shape and every coder's run of it (each run codes the message n times).</summary>
     private sealed record Shape(
@@ -138,11 +209,32 @@ public sealed class CodecBench : IBenchSuite
         return figure;
     }
 
-    private static void Report(string shape, string op, Figure codec, Figure lua, Figure? tables, Figure floor, long resultBytes) =>
+    private const double EncodeTarget = 2.0;
+    private const double DecodeTarget = 1.3;
+    private const int Turns = 3;
+
+    private static string Verdict(bool met) => met ? "met" : "NOT met";
+
+    /// <summary>Each run's best over <see cref="Turns"/> turns, the runs taking turns.</summary>
+    private static Figure[] BestInTurns(Action<int>[] runs)
+    {
+        var best = new Figure[runs.Length];
+        for (int turn = 0; turn < Turns; turn++)
+        {
+            for (int i = 0; i < runs.Length; i++)
+            {
+                var figure = Measure(runs[i], rounds: 3);
+                if (turn == 0 || figure.Nanoseconds < best[i].Nanoseconds) best[i] = figure;
+            }
+        }
+        return best;
+    }
+
+    private static void Report(string shape, string op, Figure codec, Figure lua, Figure? tables, Figure floor, long resultBytes, string verdict) =>
         Console.WriteLine($"{shape,-26}{op,-8}{Ns(codec),10}{Ns(lua),12}{(tables is { } t ? Ns(t) : "-"),11}{Ns(floor),11}" +
                           $"{lua.Nanoseconds / codec.Nanoseconds,10:F1}x" +
                           $"{(tables is { } b ? $"{lua.Nanoseconds / b.Nanoseconds:F1}x" : "-"),12}" +
-                          $"{codec.Nanoseconds / floor.Nanoseconds,12:F1}x{codec.Bytes,13:F0}{(resultBytes > 0 ? resultBytes.ToString() : "-"),14}");
+                          $"{codec.Nanoseconds / floor.Nanoseconds,12:F1}x{codec.Bytes,13:F0}{(resultBytes > 0 ? resultBytes.ToString() : "-"),14}  {verdict}");
 
     private static string Ns(Figure figure) =>
         figure.Nanoseconds >= 10_000 ? $"{figure.Nanoseconds / 1000:F1} us" : $"{figure.Nanoseconds:F0} ns";

@@ -175,6 +175,29 @@ internal static class CodecBenchLua
           return s
         end
 
+        -- Messages of the slice and map shapes at larger sizes, for the cost per element as messages grow.
+        function sizedMessage(key, size)
+          if key == '1.3' then
+            local v = {}
+            for i = 1, size do v[i] = i * 7919 - 4000000 end
+            return { v = v }
+          elseif key == '1.4' then
+            local v = {}
+            for i = 1, size do v[i] = { id = i * 1000, hp = i % 30000, name = 'unit ' .. i } end
+            return { items = v }
+          end
+          local m = {}
+          for i = 1, size do m['player' .. i] = i * 17 end
+          return { m = m }
+        end
+
+        function benchEncodeOf(key, message, n)
+          local encode = encoders[key]
+          local s
+          for i = 1, n do s = encode(message) end
+          return s
+        end
+
         function benchDecode(key, n, s)
           local decode = decoders[key]
           local t

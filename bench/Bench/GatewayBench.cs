@@ -18,6 +18,10 @@ public sealed class GatewayBench : IBenchSuite
     private const int RoundTrips = 2_000;
     private const int OneWayMessages = 50_000;
     private const uint CountingRemote = 100;
+    private const int Rounds = 5;
+    private const double RoundTripTarget = 2.0;
+
+    private static string Verdict(bool met) => met ? "met" : "NOT met";
 
     public string Name => "gateway";
 
@@ -47,40 +51,64 @@ public sealed class GatewayBench : IBenchSuite
             net.Dail(state.GetGlobal("protoIn").AsTable(), state.GetGlobal("protoOut").AsTable(), remote,
                 state.GetFunction("onReply")!);
 
+        bool roundTripMet = true;
         foreach (int size in new[] { 16, 4096 })
         {
             // A message of key 1.2 is [1][2][u16 length][text], so the text is 4 bytes shorter than the payload.
             using var table = state.NewTable();
             table["text"] = new string('m', size - 4);
             var vc = Dial(GatewayRemotes.Echo);
-            var raw = Microseconds(RoundTrips, () => echo.RoundTrip(size));
-            var gateway = Microseconds(RoundTrips, () =>
+            // The two sides take turns after a warm-up, each keeping its best round, so that a busy moment of the
+            // machine hits both alike.
+            Timing raw = default, gateway = default;
+            for (int round = 0; round < Rounds; round++)
             {
-                vc.Send("1.2", table);
-                while (vc.IsSending) vc.Process();
-            });
-            Console.WriteLine($"round trip {size} B: raw TCP echo {raw}, virtual connection {gateway}, " +
-                              $"ratio of medians {gateway.Median / raw.Median:F2}, of means {gateway.Mean / raw.Mean:F2}");
+                var rawRound = Microseconds(RoundTrips, () => echo.RoundTrip(size));
+                var gatewayRound = Microseconds(RoundTrips, () =>
+                {
+                    vc.Send("1.2", table);
+                    while (vc.IsSending) vc.Process();
+                });
+                if (round == 0 || rawRound.Median < raw.Median) raw = rawRound;
+                if (round == 0 || gatewayRound.Median < gateway.Median) gateway = gatewayRound;
+            }
+            double ratio = gateway.Median / raw.Median;
+            string verdict = size == 16 ? $"; target <= {RoundTripTarget:F1}: {Verdict(ratio <= RoundTripTarget)}" : "";
+            if (size == 16) roundTripMet = ratio <= RoundTripTarget;
+            Console.WriteLine($"round trip {size} B, best of {Rounds}: raw TCP echo {raw}, virtual connection {gateway}, " +
+                              $"ratio of medians {ratio:F2}, of means {gateway.Mean / raw.Mean:F2}{verdict}");
             vc.Close();
         }
 
-        double rawRate = echo.OneWayRate(16, OneWayMessages);
-        Console.WriteLine($"one way 16 B: raw TCP {rawRate:F0} msg/s");
+        // One way: the raw side writes through a buffered stream, as our writer gathers waiting frames into one write.
         foreach (int connections in new[] { 1, 8, 64 })
         {
             using var table = state.NewTable();
             table["text"] = new string('m', 12);
             var vcs = Enumerable.Range(0, connections).Select(_ => Dial(CountingRemote)).ToArray();
-            Interlocked.Exchange(ref received, 0);
-            var clock = Stopwatch.StartNew();
-            for (int i = 0; i < OneWayMessages; i++) vcs[i % connections].Send("1.2", table);
-            var limit = DateTime.UtcNow.AddSeconds(60);
-            while (Volatile.Read(ref received) < OneWayMessages && DateTime.UtcNow < limit) Thread.Sleep(0);
-            double rate = Volatile.Read(ref received) / clock.Elapsed.TotalSeconds;
-            Console.WriteLine($"one way 16 B over {connections} virtual connection(s): {rate:F0} msg/s, " +
-                              $"ratio to raw TCP {rate / rawRate:F2}");
+            double OneWay()
+            {
+                Interlocked.Exchange(ref received, 0);
+                var clock = Stopwatch.StartNew();
+                for (int i = 0; i < OneWayMessages; i++) vcs[i % connections].Send("1.2", table);
+                var limit = DateTime.UtcNow.AddSeconds(60);
+                while (Volatile.Read(ref received) < OneWayMessages && DateTime.UtcNow < limit) Thread.Sleep(0);
+                return Volatile.Read(ref received) / clock.Elapsed.TotalSeconds;
+            }
+            OneWay();
+            echo.OneWayRate(16, OneWayMessages);
+            double rate = 0, rawRate = 0;
+            for (int round = 0; round < Rounds; round++)
+            {
+                rawRate = Math.Max(rawRate, echo.OneWayRate(16, OneWayMessages));
+                rate = Math.Max(rate, OneWay());
+            }
+            double ratio = rate / rawRate;
+            Console.WriteLine($"one way 16 B over {connections} virtual connection(s), best of {Rounds}: {rate:F0} msg/s, buffered raw TCP {rawRate:F0} msg/s, " +
+                              $"ratio {ratio:F2} (no target: each of our messages is a codec encode, a frame and the cipher, the raw one a copy into a buffer)");
             foreach (var vc in vcs) vc.Close();
         }
+        Console.WriteLine($"target: 16 B round trip <= {RoundTripTarget:F1} x raw: {Verdict(roundTripMet)}");
         net.Close(null);
     }
 
@@ -125,6 +153,7 @@ public sealed class GatewayBench : IBenchSuite
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
         private readonly Socket _client;
         private readonly NetworkStream _stream;
+        private readonly BufferedStream _buffered;
         private long _sinkBytes;
         private bool _sinkMode;
 
@@ -137,6 +166,7 @@ public sealed class GatewayBench : IBenchSuite
             var server = accept.GetAwaiter().GetResult();
             server.NoDelay = true;
             _stream = new NetworkStream(_client);
+            _buffered = new BufferedStream(_stream, 64 * 1024);
             new Thread(() => Serve(server)) { IsBackground = true, Name = "raw echo" }.Start();
         }
 
@@ -147,7 +177,7 @@ public sealed class GatewayBench : IBenchSuite
             _stream.ReadExactly(message);
         }
 
-        /// <summary>Messages of the given size with a 4-byte length head, sent as fast as the socket takes them.</summary>
+        /// <summary>Messages of the given size with a 4-byte length head, written through a 64 KiB buffer.</summary>
         public double OneWayRate(int size, int count)
         {
             Volatile.Write(ref _sinkMode, true);
@@ -155,7 +185,8 @@ public sealed class GatewayBench : IBenchSuite
             var message = new byte[4 + size];
             long total = (long)message.Length * count;
             var clock = Stopwatch.StartNew();
-            for (int i = 0; i < count; i++) _stream.Write(message);
+            for (int i = 0; i < count; i++) _buffered.Write(message);
+            _buffered.Flush();
             var limit = DateTime.UtcNow.AddSeconds(60);
             while (Interlocked.Read(ref _sinkBytes) < total && DateTime.UtcNow < limit) Thread.Sleep(0);
             return count / clock.Elapsed.TotalSeconds;

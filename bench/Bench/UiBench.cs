@@ -72,21 +72,41 @@ public sealed class UiBench : IBenchSuite
             widgets.Add(icon);
         }
 
+        // The peer does per widget what the collection does, without the hierarchy, the clipping and the order:
+        // look at the widget and add its item to a fresh list.
         int seen = 0;
-        var walk = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
-            foreach (var widget in widgets)
-                if (widget.IsActiveAndEnabled && widget.WorldCorners.Length == 4) seen++;
-        walk.Stop();
-
-        var collect = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++) seen += UiCanvas.Collect(engine).Count;
-        collect.Stop();
-
-        double walkUs = walk.Elapsed.TotalMicroseconds / frames, collectUs = collect.Elapsed.TotalMicroseconds / frames;
-        Console.WriteLine($"UI frame collection, {widgets.Count} widgets in a panel: {collectUs:F1} us per frame");
-        Console.WriteLine($"plain walk over the widgets (peer):       {walkUs:F1} us per frame");
-        Console.WriteLine($"ratio collection / walk:                  {collectUs / Math.Max(walkUs, 1e-3):F2}");
+        double Walk()
+        {
+            var clock = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++)
+            {
+                var items = new List<UiDrawItem>();
+                int order = 0;
+                foreach (var widget in widgets)
+                    if (widget.IsActiveAndEnabled) items.Add(new UiDrawItem(widget, null, Vector2f.Zero, 0, order++));
+                seen += items.Count;
+            }
+            return clock.Elapsed.TotalMicroseconds / frames;
+        }
+        double Collect()
+        {
+            var clock = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) seen += UiCanvas.Collect(engine).Count;
+            return clock.Elapsed.TotalMicroseconds / frames;
+        }
+        Walk();
+        Collect();
+        // The two take turns, each keeping its best round.
+        double walkUs = double.MaxValue, collectUs = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            walkUs = Math.Min(walkUs, Walk());
+            collectUs = Math.Min(collectUs, Collect());
+        }
+        Console.WriteLine($"UI frame collection, {widgets.Count} widgets in a panel, best of 5: {collectUs:F1} us per frame");
+        Console.WriteLine($"plain walk adding the same items (peer):  {walkUs:F1} us per frame");
+        Console.WriteLine($"ratio collection / walk:                  {collectUs / Math.Max(walkUs, 1e-3):F2} " +
+                          "(no target: the ratio is the price of the hierarchy, the clipping and the drawing order)");
         if (seen == 0) Console.WriteLine("no widget seen");
     }
 }

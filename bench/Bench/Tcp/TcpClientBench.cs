@@ -9,12 +9,14 @@ namespace Bench.Tcp;
 /// <summary>
 /// The TCP message client against a plain socket client, both talking to the same echo peer on 127.0.0.1:
 /// a burst of frames sent and echoed back, and one-at-a-time round trips. The client's figures include encoding
-/// from a script table, decoding into one and the script callback.
+/// from a script table, decoding into one and the script callback. The plain client reads through a buffer of the
+/// client's size and writes each frame as the client does.
 /// </summary>
 public sealed class TcpClientBench : IBenchSuite
 {
     private const int BurstFrames = 20_000;
     private const int RoundTrips = 2_000;
+    private const int ReadBufferSize = 64 * 1024;
 
     public string Name => "tcp";
 
@@ -28,13 +30,16 @@ public sealed class TcpClientBench : IBenchSuite
             var messageTable = state.Run("""return { text = "a message of some forty bytes or so..." }""", "=bench")[0]
                 .AsTable();
 
-            double rawBurst = Time(() => RawBurst(peer.Port, frame));
-            double clientBurst = Time(() => ClientBurst(state, peer.Port, messageTable, BurstFrames, pipelined: true));
+            var (rawBurst, clientBurst) = BestOfRounds(
+                () => RawBurst(peer.Port, frame),
+                () => ClientBurst(state, peer.Port, messageTable, BurstFrames, pipelined: true));
             Report($"burst of {BurstFrames} frames", rawBurst, clientBurst, BurstFrames);
 
-            double rawTrips = Time(() => RawRoundTrips(peer.Port, frame));
-            double clientTrips = Time(() => ClientBurst(state, peer.Port, messageTable, RoundTrips, pipelined: false));
+            var (rawTrips, clientTrips) = BestOfRounds(
+                () => RawRoundTrips(peer.Port, frame),
+                () => ClientBurst(state, peer.Port, messageTable, RoundTrips, pipelined: false));
             Report($"{RoundTrips} round trips", rawTrips, clientTrips, RoundTrips);
+            Console.WriteLine("(no targets: the client's figures include the codec and the script callback per message)");
         }
         finally
         {
@@ -42,13 +47,28 @@ public sealed class TcpClientBench : IBenchSuite
         }
     }
 
+    private const int Rounds = 5;
+
     private static void Report(string what, double rawSeconds, double clientSeconds, int messages) =>
-        Console.WriteLine($"{what}: plain socket {messages / rawSeconds:F0} msg/s, TCPConn {messages / clientSeconds:F0} msg/s, " +
+        Console.WriteLine($"{what}, best of {Rounds}: plain socket {messages / rawSeconds:F0} msg/s, TCPConn {messages / clientSeconds:F0} msg/s, " +
                           $"time ratio TCPConn/plain {clientSeconds / rawSeconds:F2}");
+
+    /// <summary>Seconds of each side's best round; the sides take turns after a warm-up of each.</summary>
+    private static (double Raw, double Client) BestOfRounds(Action raw, Action client)
+    {
+        raw();
+        client();
+        double bestRaw = double.MaxValue, bestClient = double.MaxValue;
+        for (int round = 0; round < Rounds; round++)
+        {
+            bestRaw = Math.Min(bestRaw, Time(raw));
+            bestClient = Math.Min(bestClient, Time(client));
+        }
+        return (bestRaw, bestClient);
+    }
 
     private static double Time(Action run)
     {
-        run();
         var clock = Stopwatch.StartNew();
         run();
         return clock.Elapsed.TotalSeconds;
@@ -62,8 +82,10 @@ public sealed class TcpClientBench : IBenchSuite
         {
             for (int i = 0; i < BurstFrames; i++) stream.Write(frame);
         });
+        // Reads go through a buffer as the client's reader does; writes are one per frame, as the client's are.
+        using var reader = new BufferedStream(stream, ReadBufferSize);
         var echoed = new byte[frame.Length];
-        for (int i = 0; i < BurstFrames; i++) stream.ReadExactly(echoed);
+        for (int i = 0; i < BurstFrames; i++) reader.ReadExactly(echoed);
         writer.GetAwaiter().GetResult();
     }
 
@@ -71,11 +93,12 @@ public sealed class TcpClientBench : IBenchSuite
     {
         using var client = Connect(port);
         using var stream = new NetworkStream(client);
+        using var reader = new BufferedStream(stream, ReadBufferSize);
         var echoed = new byte[frame.Length];
         for (int i = 0; i < RoundTrips; i++)
         {
             stream.Write(frame);
-            stream.ReadExactly(echoed);
+            reader.ReadExactly(echoed);
         }
     }
 

@@ -4,16 +4,35 @@ using Platform.Scripting;
 
 namespace Net.Codec;
 
-/// <summary>One value read from a script table: nil, booleans and numbers completely; strings by their bytes.</summary>
-[StructLayout(LayoutKind.Sequential)]
+/// <summary>
+/// One value read from a script table: nil, booleans and numbers completely; strings by their bytes. An integer
+/// (or boolean) and a float share their place, <see cref="IsInteger"/> telling which one it holds: slots are read
+/// by the thousand, so they are kept small.
+/// </summary>
+[StructLayout(LayoutKind.Explicit, Size = 32)]
 internal unsafe struct LuaSlot
 {
+    [FieldOffset(0)]
     public long Integer;
+
+    [FieldOffset(0)]
     public double Number;
+
+    [FieldOffset(8)]
     public byte* Text;
+
+    [FieldOffset(16)]
     public nuint Length;
+
+    [FieldOffset(24)]
     public int Type;
+
+    [FieldOffset(28)]
     public int IsInteger;
+
+    /// <summary>For a text on the encoder's tape: set while it is sized when its bytes are well-formed UTF-8.</summary>
+    [FieldOffset(28)]
+    public int IsWellFormed;
 
     /// <summary>The string's bytes; valid while the string is on the stack or in the table it was read from.</summary>
     public readonly ReadOnlySpan<byte> Bytes => new(Text, checked((int)Length));
@@ -71,6 +90,9 @@ internal static unsafe partial class CodecShim
     public static partial void codec_set_fields(IntPtr l, int table, int names, int* nameIndexes, LuaSlot* values, int count);
 
     [LibraryImport(Library)]
+    public static partial void codec_set_pairs(IntPtr l, int table, LuaSlot* keys, LuaSlot* values, int count);
+
+    [LibraryImport(Library)]
     public static partial void codec_new_fields(IntPtr l, int nrec, int names, int* nameIndexes, LuaSlot* values, int count);
 
     /// <summary>
@@ -91,6 +113,26 @@ internal static unsafe partial class CodecShim
 
     [LibraryImport(Library)]
     public static partial void codec_set_booleans(IntPtr l, int table, long first, byte* values, int count);
+
+    /// <summary>What codec_encode and codec_decode give: done, or (encoding) the buffer was too small; anything else is a fallback.</summary>
+    public const int CodedWhole = 0;
+    public const int ScratchFull = 2;
+
+    /// <summary>
+    /// A whole message body by a compiled program; see codecshim.c. It only reads, so a small message of a bounded
+    /// shape goes without a GC transition; one with slices or maps can take long enough that the runtime must be
+    /// able to stop this thread meanwhile.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "codec_encode"), SuppressGCTransition]
+    public static partial int codec_encode_short(IntPtr l, int names, int* program, int table, byte* buffer, nuint capacity, nuint* length);
+
+    /// <inheritdoc cref="codec_encode_short"/>
+    [LibraryImport(Library, EntryPoint = "codec_encode")]
+    public static partial int codec_encode_long(IntPtr l, int names, int* program, int table, byte* buffer, nuint capacity, nuint* length);
+
+    /// <summary>A whole received message by a compiled program, pushed; see codecshim.c. It makes tables, so it may run a collector step.</summary>
+    [LibraryImport(Library)]
+    public static partial int codec_decode(IntPtr l, int names, int* program, byte* input, nuint length, long emptyAllowance, nuint* used);
 
     /// <summary>True when the helper left the value on the stack (anything but nil, a boolean or a number).</summary>
     public static bool Kept(int type) => type is not (0 or 1 or 3);

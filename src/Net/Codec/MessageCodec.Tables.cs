@@ -74,6 +74,8 @@ public abstract partial class MessageCodec<TKind>
             int table = top + 1;
             state.Push(l, ScriptValue.FromTable(t));
             var walk = new Walk(l, PushNames(state, top + 2), _tape);
+            if (TryEncodeWhole(walk, message, table, a, b) is { } whole) return whole;
+            lua_settop(l, walk.Names);
             int slot = _tape.Take(1);
             _tape.Slots[slot] = LuaSlot.Of(LUA_TTABLE);
             long size = Gather(walk, message, slot, table);
@@ -106,7 +108,10 @@ public abstract partial class MessageCodec<TKind>
             Reserve(l, message.StackNeed);
             var walk = new Walk(l, PushNames(state, top + 1), _tape);
             // Texts are handed to Lua by their place in the input, so the input must not move while it is decoded.
-            fixed (byte* input = reader.Data) DecodeAt(walk, message, ref reader);
+            if (!TryDecodeWhole(walk, message, ref reader))
+            {
+                fixed (byte* input = reader.Data) DecodeAt(walk, message, ref reader);
+            }
             int table = walk.Names + 1;
             return lend ? _lent = state.ToTable(l, table, _lent) : state.ToValue(l, table).AsTable();
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Unicode;
 using Platform.Scripting;
@@ -112,6 +113,12 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
         internal byte HeaderA;
 
         internal byte HeaderB;
+
+        /// <summary>A message schema's program for coding a whole message in one native call; empty when it has none.</summary>
+        internal int[]? Program;
+
+        /// <summary>The program is small and of a bounded shape, so encoding by it takes well under a microsecond.</summary>
+        internal bool ProgramIsShort;
     }
 
     /// <summary>A field of a message or struct, ordered by <see cref="Pos"/>.</summary>
@@ -228,22 +235,51 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
     /// </summary>
     private sealed class ValueTape
     {
-        /// <summary>Slots kept from one message to the next; a tape grown past this by a very large message is let go.</summary>
-        private const int KeptSlots = 1 << 14;
+        private const int InitialSlots = 256;
 
-        public LuaSlot[] Slots = new LuaSlot[256];
+        /// <summary>A tape grown past this many slots (40 MB) by a huge message is let go as soon as it is done.</summary>
+        private const int KeptSlotsCap = 1 << 20;
+
+        /// <summary>Encodes over which the tape's use is watched: a tape four times larger than any of them needed is cut down.</summary>
+        private const int DisuseWindow = 1024;
+
+        public LuaSlot[] Slots = new LuaSlot[InitialSlots];
         public int Length;
         public int Position;
+        private int _windowPeak;
+        private int _windowEncodes;
 
+        /// <summary>
+        /// Empties the tape after an encode. Its room is kept for the next message, so a run of large messages
+        /// reuses one array instead of regrowing it each time; room that a while of smaller messages never needed
+        /// again is given back.
+        /// </summary>
         public void Reset()
         {
+            _windowPeak = Math.Max(_windowPeak, Length);
             Length = Position = 0;
-            if (Slots.Length > KeptSlots) Slots = new LuaSlot[256];
+            if (Slots.Length > KeptSlotsCap)
+            {
+                Slots = new LuaSlot[InitialSlots];
+                _windowPeak = _windowEncodes = 0;
+                return;
+            }
+            if (++_windowEncodes < DisuseWindow) return;
+            if (Slots.Length > InitialSlots && _windowPeak <= Slots.Length / 4)
+                Slots = new LuaSlot[Math.Max(InitialSlots, (int)BitOperations.RoundUpToPowerOf2((uint)_windowPeak))];
+            _windowPeak = _windowEncodes = 0;
         }
 
         public void Reserve(int more)
         {
-            if (Length + more > Slots.Length) Array.Resize(ref Slots, Math.Max(Slots.Length * 2, Length + more));
+            if (Length + more > Slots.Length) Grow(more);
+        }
+
+        private void Grow(int more)
+        {
+            long need = (long)Length + more;
+            if (need > Array.MaxLength) throw new OutOfMemoryException($"a message of {need} values is too large to encode");
+            Array.Resize(ref Slots, (int)Math.Min(Array.MaxLength, Math.Max(need, 2L * Slots.Length)));
         }
 
         /// <summary>Appends <paramref name="count"/> slots to be filled, and gives the place of the first.</summary>
@@ -277,9 +313,12 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 return Add(1, Gather(walk, type.Elem!, at, index));
             case WireKind.String:
             {
-                ref readonly var text = ref tape.Slots[at];
+                ref var text = ref tape.Slots[at];
                 RequireText(text);
-                int length = Conversions.Utf8Length(text.Bytes);
+                // Checked once here; the write then takes well-formed bytes as they are.
+                bool wellFormed = Utf8.IsValid(text.Bytes);
+                text.IsWellFormed = wellFormed ? 1 : 0;
+                int length = wellFormed ? text.Bytes.Length : Conversions.Utf8Length(text.Bytes);
                 CheckCount(length, "text");
                 return 2 + length;
             }
@@ -444,7 +483,7 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 return;
             case WireKind.String:
             {
-                var text = Conversions.WellFormed(value.Bytes);
+                var text = value.IsWellFormed != 0 ? value.Bytes : Conversions.WellFormed(value.Bytes);
                 writer.WriteUInt16((ushort)text.Length);
                 writer.WriteBytes(text);
                 return;
@@ -579,6 +618,11 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 CheckRoom(ref reader, count, Add(keyType.MinSize, elem.MinSize), ref emptyBudget);
                 lua_createtable(l, 0, count);
                 int table = lua_gettop(l);
+                if (IsScalarOrText(elem.Wire) && IsScalarOrText(keyType.Wire))
+                {
+                    ReadPairs(l, ref reader, keyType, elem, table, count);
+                    return true;
+                }
                 for (int i = 0; i < count; i++)
                 {
                     PushKey(l, ref reader, keyType);
@@ -587,6 +631,108 @@ public abstract partial class MessageCodec<TKind> where TKind : struct, Enum
                 }
                 return true;
             }
+        }
+    }
+
+    /// <summary>
+    /// Reads the entries of a map whose keys and values are scalars or texts into the table at
+    /// <paramref name="table"/>, a batch of entries per native call. Keys become what <see cref="PushKey"/> pushes;
+    /// a text that needs mending is a new array, so its entry goes alone.
+    /// </summary>
+    private static unsafe void ReadPairs(IntPtr l, ref WireReader reader, Type keyType, Type elem, int table, int count)
+    {
+        LuaSlot* keys = stackalloc LuaSlot[Batch];
+        LuaSlot* values = stackalloc LuaSlot[Batch];
+        int pending = 0;
+        for (int i = 0; i < count; i++)
+        {
+            LuaSlot key;
+            if (keyType.Wire == WireKind.String)
+            {
+                var text = reader.Take(reader.ReadUInt16());
+                if (!Utf8.IsValid(text))
+                {
+                    Flush(l, table, keys, values, ref pending);
+                    PushBytes(l, Conversions.WellFormed(text));
+                    ReadPairValue(l, ref reader, elem);
+                    lua_rawset(l, table);
+                    continue;
+                }
+                key = LuaSlot.OfText(text);
+            }
+            else
+            {
+                key = LuaSlot.OfInteger(keyType.Wire switch
+                {
+                    WireKind.Bool => reader.ReadByte() == 1 ? 1 : 0,
+                    WireKind.Float32 or WireKind.Float64 => Conversions.DoubleToInt32(ReadFloat(ref reader, keyType.Wire), "map key"),
+                    _ => ReadInteger(ref reader, keyType.Wire),
+                });
+            }
+            LuaSlot value;
+            switch (elem.Wire)
+            {
+                case WireKind.Bool:
+                    value = LuaSlot.OfBoolean(reader.ReadByte() == 1);
+                    break;
+                case WireKind.Float32 or WireKind.Float64:
+                    value = LuaSlot.OfNumber(ReadFloat(ref reader, elem.Wire));
+                    break;
+                case WireKind.String:
+                {
+                    var text = reader.Take(reader.ReadUInt16());
+                    if (!Utf8.IsValid(text))
+                    {
+                        Flush(l, table, keys, values, ref pending);
+                        PushSlot(l, key);
+                        PushBytes(l, Conversions.WellFormed(text));
+                        lua_rawset(l, table);
+                        continue;
+                    }
+                    value = LuaSlot.OfText(text);
+                    break;
+                }
+                default:
+                    value = LuaSlot.OfInteger(ReadInteger(ref reader, elem.Wire));
+                    break;
+            }
+            keys[pending] = key;
+            values[pending++] = value;
+            if (pending == Batch) Flush(l, table, keys, values, ref pending);
+        }
+        Flush(l, table, keys, values, ref pending);
+
+        static void Flush(IntPtr l, int table, LuaSlot* keys, LuaSlot* values, ref int pending)
+        {
+            if (pending > 0) CodecShim.codec_set_pairs(l, table, keys, values, pending);
+            pending = 0;
+        }
+    }
+
+    /// <summary>Pushes a key made for a batch: an integer or a text.</summary>
+    private static void PushSlot(IntPtr l, in LuaSlot key)
+    {
+        if (key.Type == LUA_TSTRING) PushBytes(l, key.Bytes);
+        else lua_pushinteger(l, key.Integer);
+    }
+
+    /// <summary>Pushes a scalar or text value of a map entry.</summary>
+    private static void ReadPairValue(IntPtr l, ref WireReader reader, Type elem)
+    {
+        switch (elem.Wire)
+        {
+            case WireKind.Bool:
+                lua_pushboolean(l, reader.ReadByte() == 1 ? 1 : 0);
+                return;
+            case WireKind.Float32 or WireKind.Float64:
+                lua_pushnumber(l, ReadFloat(ref reader, elem.Wire));
+                return;
+            case WireKind.String:
+                PushBytes(l, Conversions.WellFormed(reader.Take(reader.ReadUInt16())));
+                return;
+            default:
+                lua_pushinteger(l, ReadInteger(ref reader, elem.Wire));
+                return;
         }
     }
 

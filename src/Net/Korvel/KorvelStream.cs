@@ -514,16 +514,26 @@ public partial class KorvelStream : Stream
                 {
                     int piece = Math.Min(size - done, _options.WriteChunk);
                     int at = offset + done;
+                    bool pipelined = _EnableCrypt && piece >= PipelineFrom;
                     if (_EnableCrypt)
                     {
                         _WriteCipher!.XORKeyStream(buffer, at, buffer, at, piece);
                     }
+                    // The last piece sent in the background goes first: the order on the wire is the order of writes.
+                    SettleSends();
                     _Rewriter.Push(buffer, at, piece);
                     _WriterCount += (ulong)piece;
                     var connection = _BaseStream!;
                     try
                     {
-                        connection.Write(buffer, at, piece);
+                        if (pipelined)
+                        {
+                            PostFromRing(connection, piece);
+                        }
+                        else
+                        {
+                            connection.Write(buffer, at, piece);
+                        }
                     }
                     catch (Exception e) when (IsLinkError(e))
                     {
@@ -543,6 +553,52 @@ public partial class KorvelStream : Stream
         }
     }
 
+    /// <summary>
+    /// Enciphered pieces from this size on are sent by the pipeline's thread while the caller enciphers its next
+    /// one; smaller ones cost less to send than to hand over.
+    /// </summary>
+    private const int PipelineFrom = 16 * 1024;
+
+    private SendPipeline? _sendPipeline;
+
+    /// <summary>Posts the send of the piece just pushed to the resend ring, from the ring's copy of it.</summary>
+    private void PostFromRing(NetworkStream connection, int count)
+    {
+        var pipeline = _sendPipeline;
+        if (pipeline is null)
+        {
+            // Made under the install lock, so that a close either sees it and stops it or comes first and refuses it.
+            lock (_installLock)
+            {
+                ObjectDisposedException.ThrowIf(_Closed, this);
+                pipeline = _sendPipeline = new SendPipeline("stream writer");
+            }
+        }
+        var (data, start, first, second) = _Rewriter.LastPushed(count);
+        pipeline.Post(connection, data, start, first);
+        if (second > 0)
+        {
+            pipeline.Post(connection, data, 0, second);
+        }
+    }
+
+    /// <summary>
+    /// Waits for the piece in flight, with the write lock and the connection lock held. A send that failed is
+    /// repaired as a failed write is: its bytes are counted and in the ring, so the repair resends them.
+    /// </summary>
+    private void SettleSends()
+    {
+        if (_sendPipeline is not { } pipeline)
+        {
+            return;
+        }
+        var failure = pipeline.Drain(out var failedOn);
+        if (failure is not null && (!IsLinkError(failure.SourceException) || !tryReconn(failedOn)))
+        {
+            failure.Throw();
+        }
+    }
+
     public override void Flush()
     {
         lock (_WriteLock)
@@ -550,6 +606,7 @@ public partial class KorvelStream : Stream
             _ReconnLock.EnterReadLock();
             try
             {
+                SettleSends();
                 var connection = _BaseStream;
                 if (connection is null)
                 {
@@ -578,14 +635,17 @@ public partial class KorvelStream : Stream
     {
         NetworkStream? current;
         Socket? attempt;
+        SendPipeline? pipeline;
         lock (_installLock)
         {
             _Closed = true;
             current = _BaseStream;
             attempt = _attemptSocket;
+            pipeline = _sendPipeline;
         }
         _closing.Cancel();
         Abort(current);
+        pipeline?.Dispose();
         if (attempt is not null)
         {
             Shut(attempt);

@@ -59,37 +59,39 @@ public class RC4Cipher
         ref uint state = ref MemoryMarshal.GetArrayDataReference(s);
         ref byte input = ref MemoryMarshal.GetReference(src);
         ref byte output = ref MemoryMarshal.GetReference(dst);
-        nuint x = i;
-        nuint y = j;
+        // 32-bit state words and indices wrapped by byte casts compile to plain loads and zero-extending moves, with
+        // no masking and no partial-register writes; four key bytes are gathered into one word, so input and output
+        // move a word at a time. Four steps per word measured faster than eight: the longer body spills registers.
+        uint x = i;
+        uint y = j;
         int n = 0;
-        // Eight key bytes are gathered into one word, so input and output move a word at a time.
-        for (; n + 8 <= count; n += 8)
+        for (; n + 4 <= count; n += 4)
         {
-            ulong keys = 0;
-            for (int b = 0; b < 64; b += 8)
-            {
-                x = (x + 1) & 0xFF;
-                uint sx = Unsafe.Add(ref state, x);
-                y = (y + sx) & 0xFF;
-                uint sy = Unsafe.Add(ref state, y);
-                Unsafe.Add(ref state, x) = sy;
-                Unsafe.Add(ref state, y) = sx;
-                keys |= (ulong)Unsafe.Add(ref state, (nuint)((sx + sy) & 0xFF)) << b;
-            }
-            ulong word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref input, n));
+            uint keys = Step(ref state, ref x, ref y);
+            keys |= Step(ref state, ref x, ref y) << 8;
+            keys |= Step(ref state, ref x, ref y) << 16;
+            keys |= Step(ref state, ref x, ref y) << 24;
+            uint word = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref input, n));
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref output, n), word ^ (BitConverter.IsLittleEndian ? keys : BinaryPrimitives.ReverseEndianness(keys)));
         }
         for (; n < count; n++)
         {
-            x = (x + 1) & 0xFF;
-            uint sx = Unsafe.Add(ref state, x);
-            y = (y + sx) & 0xFF;
-            uint sy = Unsafe.Add(ref state, y);
-            Unsafe.Add(ref state, x) = sy;
-            Unsafe.Add(ref state, y) = sx;
-            Unsafe.Add(ref output, n) = (byte)(Unsafe.Add(ref input, n) ^ Unsafe.Add(ref state, (nuint)((sx + sy) & 0xFF)));
+            Unsafe.Add(ref output, n) = (byte)(Unsafe.Add(ref input, n) ^ Step(ref state, ref x, ref y));
         }
         i = (byte)x;
         j = (byte)y;
+    }
+
+    /// <summary>One step of the generator: swaps two state words and gives the next key byte.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Step(ref uint state, ref uint x, ref uint y)
+    {
+        x = (byte)(x + 1);
+        uint sx = Unsafe.Add(ref state, x);
+        y = (byte)(y + sx);
+        uint sy = Unsafe.Add(ref state, y);
+        Unsafe.Add(ref state, y) = sx;
+        Unsafe.Add(ref state, x) = sy;
+        return Unsafe.Add(ref state, (byte)(sx + sy));
     }
 }

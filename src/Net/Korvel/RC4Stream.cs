@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Korvel;
 
 /// <summary>A stream wrapper that applies one RC4 key stream to everything read and written through it.</summary>
@@ -5,6 +7,9 @@ public class RC4Stream : Stream
 {
     private readonly Stream stream;
     private readonly RC4Cipher cipher;
+
+    /// <summary>Writes are enciphered and passed on in pieces of at most this many bytes.</summary>
+    private const int PieceSize = 64 * 1024;
 
     public RC4Stream(Stream stream, byte[] key)
     {
@@ -42,9 +47,21 @@ public class RC4Stream : Stream
 
     public override void Write(byte[] buffer, int offset, int count)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
-        var enciphered = new byte[count];
-        cipher.XORKeyStream(enciphered, 0, buffer, offset, count);
-        stream.Write(enciphered, 0, count);
+        ValidateBufferArguments(buffer, offset, count);
+        // The caller's bytes stay as they are; they are enciphered through one pooled piece at a time.
+        var piece = ArrayPool<byte>.Shared.Rent(Math.Min(count, PieceSize));
+        try
+        {
+            for (int done = 0; done < count; done += piece.Length)
+            {
+                int n = Math.Min(piece.Length, count - done);
+                cipher.XORKeyStream(buffer.AsSpan(offset + done, n), piece);
+                stream.Write(piece, 0, n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(piece);
+        }
     }
 }

@@ -24,6 +24,21 @@ public class Rewriter
 
     internal int Head => _head;
 
+    /// <summary>
+    /// Where the last <paramref name="count"/> bytes pushed lie in the ring's storage: one span, or two when they
+    /// wrap around its end (the second then starts at 0). They stay there until more is pushed over them.
+    /// </summary>
+    internal (byte[] Data, int Start, int First, int Second) LastPushed(int count)
+    {
+        int start = _head - count;
+        if (start >= 0)
+        {
+            return (_Data, start, count, 0);
+        }
+        start += _Data.Length;
+        return (_Data, start, _Data.Length - start, _head);
+    }
+
     public void Push(byte[] b, int offset, int size)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(size);

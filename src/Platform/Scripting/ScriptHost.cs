@@ -68,6 +68,8 @@ public sealed class ScriptHost : IDisposable
     /// <summary>A host with a fresh main state; with an engine, its scene object ticks it every frame.</summary>
     public ScriptHost(ScriptLoader? loader = null, EngineLoop? engine = null)
     {
+        // The first host of a process has the listed classes prepared on a pool thread while it makes its state.
+        ScriptBinding.PrepareOnce();
         _state = new ScriptState { Loader = loader };
         _engine = engine;
     }

@@ -36,6 +36,10 @@ public class DecodingTests
         { "F('v', 1, T('map', {key = T('ptr', {elem = T('int8')}), elem = T('int8')}))", "02 00 00 09 01 03 04", "{[\"v\"]={[0]=9,[3]=4}}" },
         { "F('v', 1, T('map', {key = T('string'), elem = T('int8')}))", "01 00 01 00 61 09", "{[\"v\"]={[\"a\"]=9}}" },
         { "F('v', 1, T('map', {key = T('string'), elem = T('ptr', {elem = T('int8')})}))", "01 00 01 00 61 00", "{[\"v\"]={}}" },
+        // Texts that need mending, between others, and a key given twice: the later entry wins, mended or not.
+        { "F('v', 1, T('map', {key = T('string'), elem = T('string')}))", "03 00 02 00 61 FF 01 00 62 01 00 63 02 00 FF 64 01 00 63 01 00 65", "{[\"v\"]={[\"a\\xEF\\xBF\\xBD\"]=\"b\",[\"c\"]=\"e\"}}" },
+        { "F('v', 1, T('map', {key = T('string'), elem = T('string')}))", "02 00 01 00 63 01 00 65 01 00 63 02 00 FF 64", "{[\"v\"]={[\"c\"]=\"\\xEF\\xBF\\xBDd\"}}" },
+        { "F('v', 1, T('map', {key = T('int16'), elem = T('bool')}))", "02 00 FE FF 01 03 00 00", "{[\"v\"]={[-2]=true,[3]=false}}" },
         { "F('v', 1, T('struct', {fields = {field('b', 2, 'int8'), field('a', 1, 'int8')}}))", "01 02", "{[\"v\"]={[\"a\"]=1,[\"b\"]=2}}" },
     };
 

@@ -72,6 +72,47 @@ public class WireEncodingTests
         }
     }
 
+    /// <summary>
+    /// Messages whose plain values come first and whose last value needs converting or mending: the whole message is
+    /// still written as those conversions say, nothing of the plain part lost or doubled.
+    /// </summary>
+    public static TheoryData<string, string, string> LateConversions => new()
+    {
+        {
+            "T('slice', {elem = T('int16')})",
+            // Larger than the first scratch buffer, too.
+            "(function() local v = {} for i = 1, 3000 do v[i] = i end v[3001] = 2.5 return {v = v} end)()",
+            "B90B" + string.Concat(Enumerable.Range(1, 3000).Select(i => $"{i & 0xFF:X2}{i >> 8:X2}")) + "0200"
+        },
+        {
+            "T('slice', {elem = T('struct', {fields = {field('n', 1, 'uint8'), field('s', 2, 'string')}})})",
+            "{v = {{n = 1, s = 'a'}, {n = 2, s = 'b'}, {n = '3', s = '\\xFF'}}}",
+            "0300" + "01010061" + "02010062" + "030300EFBFBD"
+        },
+        {
+            "T('map', {key = T('string'), elem = T('bool')})",
+            "{v = {only = ' True '}}",
+            "0100" + "04006F6E6C79" + "01"
+        },
+        {
+            "T('array', {len = 3, elem = T('uint64')})",
+            "{v = {1, 2, '3'}}",
+            "0100000000000000" + "0200000000000000" + "0300000000000000"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateConversions))]
+    public void AValueThatNeedsConvertingLateInAMessage(string type, string message, string expected)
+    {
+        foreach (var copy in new[] { "gateway", "tcp" })
+        {
+            using var lua = new LuaScope();
+            var codec = lua.Codec(copy, $"{{['1.1'] = {{ F('v', 1, {type}) }}}}");
+            Assert.Equal(Hex.Normal(expected), Hex.Of(codec.EncodeBody("1.1", lua.Table(message))));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(GatewayVectors))]
     public void FloatBodiesOfTheGatewayCopy(string type, string message, string expected)

@@ -53,6 +53,62 @@ public class CipherTests
         Assert.Equal(message, back);
     }
 
+    /// <summary>The generator written out a byte at a time, as it is defined.</summary>
+    private static byte[] TextbookKeyStream(byte[] key, int length)
+    {
+        var s = new byte[256];
+        for (int k = 0; k < 256; k++) s[k] = (byte)k;
+        for (int k = 0, j = 0; k < 256; k++)
+        {
+            j = (j + s[k] + key[k % key.Length]) & 0xFF;
+            (s[k], s[j]) = (s[j], s[k]);
+        }
+        var stream = new byte[length];
+        for (int n = 0, x = 0, y = 0; n < length; n++)
+        {
+            x = (x + 1) & 0xFF;
+            y = (y + s[x]) & 0xFF;
+            (s[x], s[y]) = (s[y], s[x]);
+            stream[n] = s[(s[x] + s[y]) & 0xFF];
+        }
+        return stream;
+    }
+
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(3, 1, 3)]
+    [InlineData(16, 3, 5)]
+    [InlineData(256, 7, 13)]
+    [InlineData(1, 5, 4099)]
+    [InlineData(200, 2, 70000)]
+    public void UnalignedPiecesOfAnyLengthMatchTheTextbookGenerator(int keyLength, int offset, int length)
+    {
+        var key = RandomNumberGenerator.GetBytes(keyLength);
+        var expected = TextbookKeyStream(key, length);
+        var cipher = new RC4Cipher(key);
+        var data = new byte[offset + length + 3];
+        // Pieces of every length from 1 up, at every alignment, continue one key stream.
+        for (int at = 0, piece = 1; at < length; at += piece, piece = piece % 11 + 1)
+            cipher.XORKeyStream(data, offset + at, data, offset + at, Math.Min(piece, length - at));
+        Assert.Equal(expected, data[offset..(offset + length)]);
+        Assert.All(data[..offset], b => Assert.Equal(0, b));
+        Assert.All(data[(offset + length)..], b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void RC4StreamWritesLargerThanOnePieceLeaveTheCallersBytesAlone()
+    {
+        var key = RandomNumberGenerator.GetBytes(16);
+        var plain = RandomNumberGenerator.GetBytes(200_003);
+        var kept = (byte[])plain.Clone();
+        var wire = new MemoryStream();
+        new RC4Stream(wire, key).Write(plain, 1, plain.Length - 1);
+        Assert.Equal(kept, plain);
+        var expected = TextbookKeyStream(key, plain.Length - 1);
+        for (int n = 0; n < expected.Length; n++) expected[n] ^= plain[n + 1];
+        Assert.Equal(expected, wire.ToArray());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(257)]

@@ -67,27 +67,48 @@ public static class ScriptBinding
     public static bool TryGetClass(string scriptName, out Type type) => ClassesByName.TryGetValue(scriptName, out type!);
 
     /// <summary>
-    /// Looks up, on a pool thread, the members of every class that the lists register, so that the first host
-    /// start of the process does not pay for that reflection. A program calls it early in its start; failures are
-    /// logged and leave the work to the host start.
+    /// Looks up, on a pool thread, the members of every class that the lists register, and registers those classes
+    /// once into a state of that thread's own, which is then dropped: so the first host start of the process pays
+    /// neither for that reflection nor for compiling the registration's code. A program calls it early in its
+    /// start; failures are logged and leave the work to the host start.
     /// </summary>
-    public static Task PrepareInBackground() => Task.Run(() =>
+    public static Task PrepareInBackground()
+    {
+        Interlocked.Exchange(ref _prepared, 1);
+        return Task.Run(Prepare);
+    }
+
+    private static void Prepare()
     {
         try
         {
+            var known = new List<ClassRegistration>();
             foreach (var list in BindLists())
             {
                 foreach (ScriptRegistration registration in list.GetBindList())
                 {
-                    if (registration.Target is ClassRegistration known) ClassBinding.For(known.Type);
+                    if (registration.Target is not ClassRegistration registered) continue;
+                    ClassBinding.For(registered.Type);
+                    known.Add(registered);
                 }
             }
+            // Only class registrations are run here: they touch nothing but the state they fill.
+            using var rehearsal = new ScriptState();
+            foreach (var registered in known) registered.Register(rehearsal);
         }
         catch (Exception e)
         {
             Platform.Engine.PlatformLog.Warning("preparing the script classes failed: " + e.Message);
         }
-    });
+    }
+
+    private static int _prepared;
+
+    /// <summary>Starts <see cref="PrepareInBackground"/> unless something in this process already asked for it.</summary>
+    internal static void PrepareOnce()
+    {
+        if (Volatile.Read(ref _prepared) == 0) _ = PrepareInBackground();
+    }
 
     private sealed class ClassRegistration
     {
@@ -111,24 +132,55 @@ public static class ScriptBinding
 
     private static readonly object ListsGate = new();
     private static readonly Dictionary<Assembly, List<(int, Type, Func<ScriptRegistration[]>)>> ListsByAssembly = new();
+    private static (int Order, Type ListType, Func<ScriptRegistration[]> GetBindList)[] _orderedLists = [];
 
     /// <summary>
     /// Every class with the list marker in the loaded assemblies, ordered by its number, with its GetBindList
-    /// method. Each assembly is searched once per process.
+    /// method. Each assembly is searched once per process. Plain loops over arrays: this runs on the first start's
+    /// road, where every generic instantiation that LINQ would bring is compiled first.
     /// </summary>
     public static IReadOnlyList<(int Order, Type ListType, Func<ScriptRegistration[]> GetBindList)> BindLists()
     {
         lock (ListsGate)
         {
+            bool found = false;
             foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (!assembly.IsDynamic && !ListsByAssembly.ContainsKey(assembly)) ListsByAssembly[assembly] = FindLists(assembly);
+                if (assembly.IsDynamic || ListsByAssembly.ContainsKey(assembly)) continue;
+                var lists = FindLists(assembly);
+                ListsByAssembly[assembly] = lists;
+                found |= lists.Count > 0;
             }
-            return ListsByAssembly.Values.SelectMany(l => l)
-                .OrderBy(l => l.Item1).ThenBy(l => l.Item2.FullName, StringComparer.Ordinal)
-                .Select(l => (l.Item1, l.Item2, l.Item3)).ToList();
+            if (found) _orderedLists = Ordered();
+            return _orderedLists;
         }
     }
+
+    private static (int, Type, Func<ScriptRegistration[]>)[] Ordered()
+    {
+        int count = 0;
+        foreach (var lists in ListsByAssembly.Values) count += lists.Count;
+        var ordered = new (int Order, Type ListType, Func<ScriptRegistration[]> GetBindList)[count];
+        int filled = 0;
+        foreach (var lists in ListsByAssembly.Values)
+        {
+            foreach (var list in lists)
+            {
+                // Insertion by number, then by full name: there are only a few lists.
+                int at = filled++;
+                while (at > 0 && Before(list, ordered[at - 1]))
+                {
+                    ordered[at] = ordered[at - 1];
+                    at--;
+                }
+                ordered[at] = list;
+            }
+        }
+        return ordered;
+    }
+
+    private static bool Before((int Order, Type ListType, Func<ScriptRegistration[]>) a, (int Order, Type ListType, Func<ScriptRegistration[]>) b) =>
+        a.Order != b.Order ? a.Order < b.Order : string.CompareOrdinal(a.ListType.FullName, b.ListType.FullName) < 0;
 
     private static List<(int, Type, Func<ScriptRegistration[]>)> FindLists(Assembly assembly)
     {
