@@ -2,7 +2,6 @@ using Game.Tests.Boot;
 using Game.Tests.Client;
 using Platform.Audio;
 using Platform.Engine;
-using Platform.Rendering;
 using Platform.Ui;
 using Raylib_cs;
 

@@ -1,9 +1,6 @@
 using Game.Tests.Boot;
 using Game.Tests.Client;
 using Ostra.PaymentPlatform;
-using Platform.Engine;
-using Platform.Rendering;
-using Platform.Ui;
 
 namespace Game.Tests.Bridges;
 

@@ -3,8 +3,6 @@ using Game.Tests.Boot;
 using Game.Tests.Client;
 using Peers.LogService;
 using Platform.Engine;
-using Platform.Rendering;
-using Platform.Ui;
 using Raylib_cs;
 
 namespace Game.Tests.Bridges;

@@ -1,11 +1,9 @@
-using Client;
 using Game.Boot;
 using Game.Servers;
 using Game.Tests.Boot;
 using Peers.Gateway;
 using Peers.Tcp;
 using Platform.Engine;
-using Platform.Rendering;
 using Platform.Ui;
 using Raylib_cs;
 

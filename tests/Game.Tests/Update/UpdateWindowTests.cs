@@ -1,7 +1,6 @@
 using Game.Tests.Boot;
 using Game.Tests.Client;
 using Platform.Engine;
-using Platform.Rendering;
 using Raylib_cs;
 
 namespace Game.Tests.Update;
