@@ -1,10 +1,7 @@
-using Client;
-using ContentBuild;
 using Game.Tests.Boot;
 using Game.Tests.Client;
 using Platform.Audio;
 using Platform.Engine;
-using Platform.Rendering;
 using Platform.Ui;
 using Raylib_cs;
 
@@ -14,101 +11,46 @@ namespace Game.Tests.Bridges;
 [Collection(BootStatics.Name)]
 public sealed class AudioPageTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "audio-page-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture _log = new();
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        BootStatics.Reset();
-        BootHarness.ResetServices();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temporary-folder cleaning.
-        }
-    }
+    public void Dispose() => _log.Dispose();
 
-    private ClientApp StartSample(bool headless = true)
-    {
-        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"));
-        ContentPackager.Build(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
-            settings.Get("script.key", ""), settings.Get("script.encrypted", "true") == "true");
-        MainThread.Capture();
-        var options = new ClientOptions
-        {
-            Content = Path.Combine(_root, "packaged", "android"), DataDir = Path.Combine(_root, "data"), Headless = headless,
-        };
-        return ClientApp.Start(options, settings, AppContext.BaseDirectory);
-    }
-
-    private static void Frames(ClientApp client, int count)
-    {
-        for (int i = 0; i < count; i++) client.Window.RunFrame();
-    }
-
-    private static bool FramesUntil(ClientApp client, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
-            client.Window.RunFrame();
-        }
-        return true;
-    }
-
-    private static void Click(ClientApp client, string path)
-    {
-        var target = client.Engine.Find("Home/" + path) ?? throw new InvalidOperationException("nothing at Home/" + path);
-        var at = new Vector2f(target.Transform.Position.X, target.Transform.Position.Y);
-        client.Window.Input.PointerDown(at);
-        client.Window.Input.PointerUp(at);
-        client.Window.RunFrame();
-    }
-
-    private static string Text(ClientApp client, string path) =>
-        client.Engine.Find("Home/Content/Audio/" + path)?.GetComponent<LabelWidget>()?.Text
-        ?? throw new InvalidOperationException("no label at " + path);
+    private static string Text(SampleClient sample, string path) => sample.Label("Content/Audio/" + path).Text;
 
     [Fact]
     public void The_audio_page_plays_streamed_music_click_sounds_and_lists_a_sheets_cues()
     {
-        using ClientApp client = StartSample();
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Audio") is not null));
-        Click(client, "Tabs/Audio");
+        using var sample = new SampleClient(headless: true);
+        sample.OpenPage("Audio");
         var output = Assert.IsType<SilentAudioOutput>(AudioMiddleware.Output);
-        Frames(client, 20);
+        sample.Frames(20);
 
-        Assert.StartsWith("Town: Playing", Text(client, "MusicPanel/MusicStatus"));
+        Assert.StartsWith("Town: Playing", Text(sample, "MusicPanel/MusicStatus"));
         Assert.True(output.Peak > 0.05f, "the town music is mixed");
-        Assert.Equal("volume 80%", Text(client, "MusicPanel/Volume"));
-        Assert.Equal("(press Show cues)", Text(client, "SoundPanel/AudioLab"));
+        Assert.Equal("volume 80%", Text(sample, "MusicPanel/Volume"));
+        Assert.Equal("(press Show cues)", Text(sample, "SoundPanel/AudioLab"));
 
-        Click(client, "Content/Audio/SoundPanel/ShowCues");
-        Assert.Equal("|Click|Confirm|Cancel|Notice", Text(client, "SoundPanel/AudioLab"));
+        sample.Click("Content/Audio/SoundPanel/ShowCues");
+        Assert.Equal("|Click|Confirm|Cancel|Notice", Text(sample, "SoundPanel/AudioLab"));
         Assert.True(_log.Has("cueNameList:|Click|Confirm|Cancel|Notice"));
 
-        Click(client, "Content/Audio/MusicPanel/Battle");
-        Frames(client, 5);
-        Assert.StartsWith("Battle: Playing", Text(client, "MusicPanel/MusicStatus"));
+        sample.Click("Content/Audio/MusicPanel/Battle");
+        sample.Frames(5);
+        Assert.StartsWith("Battle: Playing", Text(sample, "MusicPanel/MusicStatus"));
         var playing = AudioMiddleware.Playbacks.Select(p => p.CueName).ToArray();
         Assert.Contains("Battle", playing);
         Assert.DoesNotContain("Town", playing);
 
-        Click(client, "Content/Audio/MusicPanel/Pause");
-        Assert.StartsWith("Battle: Paused", Text(client, "MusicPanel/MusicStatus"));
-        Click(client, "Content/Audio/MusicPanel/Quieter");
-        Assert.Equal("volume 60%", Text(client, "MusicPanel/Volume"));
-        Click(client, "Content/Audio/SoundPanel/Pitch");
-        Click(client, "Content/Audio/SoundPanel/Notice");
+        sample.Click("Content/Audio/MusicPanel/Pause");
+        Assert.StartsWith("Battle: Paused", Text(sample, "MusicPanel/MusicStatus"));
+        sample.Click("Content/Audio/MusicPanel/Quieter");
+        Assert.Equal("volume 60%", Text(sample, "MusicPanel/Volume"));
+        sample.Click("Content/Audio/SoundPanel/Pitch");
+        sample.Click("Content/Audio/SoundPanel/Notice");
         Assert.Contains(AudioMiddleware.Playbacks, p => p.CueName == "Notice" && p.WaveLabels.SequenceEqual(["Low"]));
 
-        Click(client, "Tabs/Start");
-        Frames(client, 2);
+        sample.Click("Tabs/Start");
+        sample.Frames(2);
         Assert.DoesNotContain(AudioMiddleware.Playbacks, p => p.CueName is "Battle" or "Town");
         List<string> errors = _log.Errors();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
@@ -117,23 +59,17 @@ public sealed class AudioPageTests : IDisposable
     [WindowFact]
     public void In_a_window_the_cue_list_is_drawn_on_the_AudioLab_label_and_the_music_plays_without_a_device()
     {
-        using ClientApp client = StartSample(headless: false);
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Audio") is not null));
-        Click(client, "Tabs/Audio");
-        Click(client, "Content/Audio/SoundPanel/ShowCues");
-        Frames(client, 3);
-        Assert.Equal("|Click|Confirm|Cancel|Notice", Text(client, "SoundPanel/AudioLab"));
-        Assert.StartsWith("Town: Playing", Text(client, "MusicPanel/MusicStatus"));
+        using var sample = new SampleClient();
+        sample.OpenPage("Audio");
+        sample.Click("Content/Audio/SoundPanel/ShowCues");
+        sample.Frames(3);
+        Assert.Equal("|Click|Confirm|Cancel|Notice", Text(sample, "SoundPanel/AudioLab"));
+        Assert.StartsWith("Town: Playing", Text(sample, "MusicPanel/MusicStatus"));
 
-        string shotFile = Path.Combine(_root, "audio.png");
-        bool? written = null;
-        ScreenCapture.CaptureScreenshot(shotFile, (_, ok) => written = ok);
-        client.Window.RunFrame();
-        Assert.True(written);
-        var label = client.Engine.Find("Home/Content/Audio/SoundPanel/AudioLab")!.GetComponent<LabelWidget>()!;
+        Image shot = sample.Screenshot();
+        var label = sample.App.Engine.Find("Home/Content/Audio/SoundPanel/AudioLab")!.GetComponent<LabelWidget>()!;
         // The label's pivot is its left middle; its text spans its printed width.
-        var topLeft = client.Window.UiToScreen(new Vector2f(label.Transform.Position.X, label.Transform.Position.Y + label.Height / 2f));
-        Image shot = Raylib.LoadImage(shotFile);
+        var topLeft = sample.App.Window.UiToScreen(new Vector2f(label.Transform.Position.X, label.Transform.Position.Y + label.Height / 2f));
         try
         {
             int light = 0;

@@ -1,11 +1,6 @@
-using Client;
-using ContentBuild;
 using Game.Tests.Boot;
 using Game.Tests.Client;
 using Ostra.PaymentPlatform;
-using Platform.Engine;
-using Platform.Rendering;
-using Platform.Ui;
 
 namespace Game.Tests.Bridges;
 
@@ -13,103 +8,64 @@ namespace Game.Tests.Bridges;
 [Collection(BootStatics.Name)]
 public sealed class ShopPageTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "shop-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture _log = new();
 
     public void Dispose()
     {
         GooglePay.pay?.Dispose();
-        BootStatics.Reset();
-        BootHarness.ResetServices();
         _log.Dispose();
+    }
+
+    private static string Text(SampleClient sample, string path) => sample.Label("Content/Shop/" + path).Text;
+
+    private static SampleClient OpenShop(bool headless)
+    {
+        var sample = new SampleClient(new Dictionary<string, string> { ["store.answer_delay_ms"] = "5" }, headless);
         try
         {
-            Directory.Delete(_root, recursive: true);
+            sample.OpenPage("Shop", seconds: 15);
+            sample.FramesUntil(() => sample.App.Engine.Find("Home/Content/Shop/Store/Status") is not null &&
+                                     Text(sample, "Store/Status") == "connected to the store", () => Text(sample, "Store/Status"));
+            return sample;
         }
-        catch (IOException)
+        catch
         {
-            // Left for the system's temporary-folder cleaning.
+            sample.Dispose();
+            throw;
         }
-    }
-
-    private ClientApp StartSample(bool headless)
-    {
-        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"))
-            .With(new Dictionary<string, string> { ["store.answer_delay_ms"] = "5" });
-        ContentPackager.Build(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
-            settings.Get("script.key", ""), settings.Get("script.encrypted", "true") == "true");
-        MainThread.Capture();
-        var options = new ClientOptions
-        {
-            Content = Path.Combine(_root, "packaged", "android"), DataDir = Path.Combine(_root, "data"), Headless = headless,
-        };
-        return ClientApp.Start(options, settings, AppContext.BaseDirectory);
-    }
-
-    private static string Text(ClientApp client, string path) =>
-        client.Engine.Find("Home/Content/Shop/" + path)?.GetComponent<LabelWidget>()?.Text
-        ?? throw new InvalidOperationException("no label at " + path);
-
-    private static void FramesUntil(ClientApp client, Func<bool> condition, Func<string> what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException(what());
-            client.Window.RunFrame();
-        }
-    }
-
-    private static void Click(ClientApp client, string path)
-    {
-        var target = client.Engine.Find("Home/" + path) ?? throw new InvalidOperationException("nothing at Home/" + path);
-        var at = new Vector2f(target.Transform.Position.X, target.Transform.Position.Y);
-        client.Window.Input.PointerDown(at);
-        client.Window.Input.PointerUp(at);
-        client.Window.RunFrame();
-    }
-
-    private ClientApp OpenShop(bool headless)
-    {
-        ClientApp client = StartSample(headless);
-        FramesUntil(client, () => client.Engine.Find("Home/Tabs/Shop") is not null, () => "no shop tab");
-        Click(client, "Tabs/Shop");
-        FramesUntil(client, () => client.Engine.Find("Home/Content/Shop/Store/Status") is not null &&
-                                  Text(client, "Store/Status") == "connected to the store", () => Text(client, "Store/Status"));
-        return client;
     }
 
     [Fact]
     public void The_shop_queries_buys_and_consumes_and_lists_the_store_answers()
     {
-        using ClientApp client = OpenShop(headless: true);
-        Assert.Equal("gems_60 (not queried)", Text(client, "Store/Product1"));
-        Click(client, "Content/Shop/Store/Query");
-        FramesUntil(client, () => Text(client, "Store/Product1") == "60 Gems · 0.99 USD", () => Text(client, "Store/Product1"));
-        Click(client, "Content/Shop/Store/Buy1");
-        FramesUntil(client, () => Text(client, "Store/Product1").EndsWith("· owned"), () => Text(client, "Store/Results"));
-        Assert.StartsWith("bought gems_60 · order SIM.", Text(client, "Store/Results"));
-        Click(client, "Content/Shop/Store/Consume1");
-        FramesUntil(client, () => Text(client, "Store/Results").StartsWith("consumed gems_60"), () => Text(client, "Store/Results"));
-        Assert.Equal("60 Gems · 0.99 USD", Text(client, "Store/Product1"));
+        using var sample = OpenShop(headless: true);
+        Assert.Equal("gems_60 (not queried)", Text(sample, "Store/Product1"));
+        sample.Click("Content/Shop/Store/Query");
+        sample.FramesUntil(() => Text(sample, "Store/Product1") == "60 Gems · 0.99 USD", () => Text(sample, "Store/Product1"));
+        sample.Click("Content/Shop/Store/Buy1");
+        sample.FramesUntil(() => Text(sample, "Store/Product1").EndsWith("· owned"), () => Text(sample, "Store/Results"));
+        Assert.StartsWith("bought gems_60 · order SIM.", Text(sample, "Store/Results"));
+        sample.Click("Content/Shop/Store/Consume1");
+        sample.FramesUntil(() => Text(sample, "Store/Results").StartsWith("consumed gems_60"), () => Text(sample, "Store/Results"));
+        Assert.Equal("60 Gems · 0.99 USD", Text(sample, "Store/Product1"));
 
-        Assert.StartsWith("time zone: ", Text(client, "Device/TimeZone"));
-        Assert.DoesNotContain("unknown", Text(client, "Device/TimeZone"));
-        Click(client, "Content/Shop/Device/Paste");
-        Assert.Equal("(the clipboard is empty)", Text(client, "Device/Pasted"));
-        Click(client, "Content/Shop/Device/Notify");
-        Assert.StartsWith("notification 1 due at ", Text(client, "Device/Notified"));
-        Assert.Equal([1], client.JavaClasses.Notifications.Pending);
+        Assert.StartsWith("time zone: ", Text(sample, "Device/TimeZone"));
+        Assert.DoesNotContain("unknown", Text(sample, "Device/TimeZone"));
+        sample.Click("Content/Shop/Device/Paste");
+        Assert.Equal("(the clipboard is empty)", Text(sample, "Device/Pasted"));
+        sample.Click("Content/Shop/Device/Notify");
+        Assert.StartsWith("notification 1 due at ", Text(sample, "Device/Notified"));
+        Assert.Equal([1], sample.App.JavaClasses.Notifications.Pending);
         Assert.Empty(_log.Errors());
     }
 
     [WindowFact]
     public void In_the_window_the_paste_button_shows_the_desktop_clipboard()
     {
-        using ClientApp client = OpenShop(headless: false);
-        client.Window.ClipboardText = "copied on the desktop 桌面";
-        Click(client, "Content/Shop/Device/Paste");
-        Assert.Equal("pasted: copied on the desktop 桌面", Text(client, "Device/Pasted"));
+        using var sample = OpenShop(headless: false);
+        sample.App.Window.ClipboardText = "copied on the desktop 桌面";
+        sample.Click("Content/Shop/Device/Paste");
+        Assert.Equal("pasted: copied on the desktop 桌面", Text(sample, "Device/Pasted"));
         Assert.Empty(_log.Errors());
     }
 }

@@ -1,124 +1,43 @@
-using Client;
-using ContentBuild;
 using Game.Boot;
 using Game.Servers;
 using Game.Tests.Boot;
 using Peers.Gateway;
 using Peers.Tcp;
 using Platform.Engine;
-using Platform.Rendering;
 using Platform.Ui;
 using Raylib_cs;
 
 namespace Game.Tests.Client;
 
-/// <summary>A test that opens a real window; skipped when there is no display (test.sh starts Xvfb).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!WindowOptions.HasDisplay()) Skip = "no display to open a window on";
-    }
-}
-
 /// <summary>The sample game's home screen in a real window, composed as the client composes it.</summary>
 [Collection(BootStatics.Name)]
-public sealed class HomeScreenWindowTests : IDisposable
+public sealed class HomeScreenWindowTests
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "screen-" + Guid.NewGuid().ToString("N"));
     private string _tcpEcho = "";
     private string _gateway = "";
     private string _contentUrl = "";
 
-    public void Dispose()
-    {
-        BootStatics.Reset();
-        BootHarness.ResetServices();
-        try
+    /// <summary>The sample with the servers of this test (none: ""), from a copy of content/ with some files replaced.</summary>
+    private SampleClient StartSample(bool headless = false, Dictionary<string, string>? contentFiles = null) =>
+        new(new Dictionary<string, string>
         {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temporary-folder cleaning.
-        }
-    }
-
-    /// <summary>A copy of the sample's content with some files replaced (paths relative to content/).</summary>
-    private string ContentWith(Dictionary<string, string> files)
-    {
-        string from = Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), to = Path.Combine(_root, "content");
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        foreach (var (relative, text) in files) File.WriteAllText(Path.Combine(to, relative), text);
-        return to;
-    }
-
-    private ClientApp StartSample(bool headless = false, string? content = null)
-    {
-        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"))
-            .With(new Dictionary<string, string>
-            {
-                [GameServers.TcpEchoKey] = _tcpEcho, [GameServers.GatewayKey] = _gateway,
-                [GameServers.ContentUrlKey] = _contentUrl,
-            });
-        ContentPackager.Build(content ?? Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
-            settings.Get("script.key", ""), settings.Get("script.encrypted", "true") == "true");
-        MainThread.Capture();
-        var options = new ClientOptions
-        {
-            Content = Path.Combine(_root, "packaged", "android"), DataDir = Path.Combine(_root, "data"), Headless = headless,
-        };
-        return ClientApp.Start(options, settings, AppContext.BaseDirectory);
-    }
-
-    private static LabelWidget Label(ClientApp client, string path) =>
-        client.Engine.Find("Home/" + path)?.GetComponent<LabelWidget>()
-        ?? throw new InvalidOperationException("no label at Home/" + path);
-
-    private static bool FramesUntil(ClientApp client, Func<bool> condition, double seconds = 15)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) return false;
-            client.Window.RunFrame();
-        }
-        return true;
-    }
-
-    private static void Click(ClientApp client, string path)
-    {
-        var target = client.Engine.Find("Home/" + path) ?? throw new InvalidOperationException("nothing at Home/" + path);
-        var at = new Vector2f(target.Transform.Position.X, target.Transform.Position.Y);
-        client.Window.Input.PointerDown(at);
-        client.Window.Input.PointerUp(at);
-        client.Window.RunFrame();
-    }
+            [GameServers.TcpEchoKey] = _tcpEcho, [GameServers.GatewayKey] = _gateway, [GameServers.ContentUrlKey] = _contentUrl,
+        }, headless, contentFiles);
 
     [WindowFact]
     public void The_home_screen_draws_its_title_in_the_title_bar_only()
     {
-        using ClientApp client = StartSample();
+        using var sample = StartSample();
         // The first start of the build copies the audio files over a few frames before the scripts start.
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Content/Start") is not null, 10));
-        for (int i = 0; i < 3; i++) client.Window.RunFrame();
+        Assert.True(sample.FramesUntil(() => sample.App.Engine.Find("Home/Content/Start") is not null, 10));
+        sample.Frames(3);
 
-        string shotFile = Path.Combine(_root, "home.png");
-        bool? written = null;
-        ScreenCapture.CaptureScreenshot(shotFile, (_, ok) => written = ok);
-        client.Window.RunFrame();
-        Assert.True(written);
-        Image shot = Raylib.LoadImage(shotFile);
+        Image shot = sample.Screenshot();
         try
         {
             // The title is drawn in yellow at the left of the title bar, and nowhere else.
-            var title = Label(client, "Title");
-            var topLeft = client.Window.UiToScreen(new Vector2f(title.Transform.Position.X, title.Transform.Position.Y + title.Height / 2f));
+            var title = sample.Label("Title");
+            var topLeft = sample.App.Window.UiToScreen(new Vector2f(title.Transform.Position.X, title.Transform.Position.Y + title.Height / 2f));
             int inside = 0, outside = 0;
             for (int y = 0; y < shot.Height; y += 2)
             for (int x = 0; x < shot.Width; x += 2)
@@ -142,45 +61,44 @@ public sealed class HomeScreenWindowTests : IDisposable
     [WindowFact]
     public void The_restart_button_is_disabled_from_its_click_until_the_scripts_have_restarted()
     {
-        using ClientApp client = StartSample();
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Content/Start/Scripts/Restart") is not null, 10));
-        Assert.Equal("first login: true", Label(client, "Content/Start/Build/Row6").Text);
-        string startedAt = Label(client, "Content/Start/Build/Row7").Text;
+        using var sample = StartSample();
+        Assert.True(sample.FramesUntil(() => sample.App.Engine.Find("Home/Content/Start/Scripts/Restart") is not null, 10));
+        Assert.Equal("first login: true", sample.Label("Content/Start/Build/Row6").Text);
+        string startedAt = sample.Label("Content/Start/Build/Row7").Text;
         var host = MainStart.mainStart!.svr;
 
-        var button = client.Engine.Find("Home/Content/Start/Scripts/Restart")!;
+        var button = sample.App.Engine.Find("Home/Content/Start/Scripts/Restart")!;
         var sprite = button.GetComponent<SpriteWidget>()!;
         var resting = sprite.Color;
         var at = new Vector2f(button.Transform.Position.X, button.Transform.Position.Y);
-        client.Window.Input.PointerDown(at);
+        sample.App.Window.Input.PointerDown(at);
         Assert.True(sprite.Color.B < resting.B - 0.1f, $"pressed {sprite.Color}, resting {resting}");
-        client.Window.Input.PointerUp(at);
-        client.Window.RunFrame();
-        Assert.Equal("Restarting…", Label(client, "Content/Start/Scripts/Restart/Text").Text);
+        sample.App.Window.Input.PointerUp(at);
+        sample.App.Window.RunFrame();
+        Assert.Equal("Restarting…", sample.Label("Content/Start/Scripts/Restart/Text").Text);
         var disabled = sprite.Color;
         Assert.True(disabled.B < resting.B - 0.1f && disabled.R > resting.R, $"disabled {disabled}, resting {resting}");
-        client.Window.Input.PointerDown(at);
+        sample.App.Window.Input.PointerDown(at);
         Assert.Equal(disabled, sprite.Color);
-        client.Window.Input.PointerUp(at);
-        Assert.False(client.Engine.Find("Home/Content/Start/Scripts/Restart")!.GetComponent<Button>()!.IsEnabled);
-        Assert.Equal("restarting…", Label(client, "Identity").Text);
+        sample.App.Window.Input.PointerUp(at);
+        Assert.False(sample.App.Engine.Find("Home/Content/Start/Scripts/Restart")!.GetComponent<Button>()!.IsEnabled);
+        Assert.Equal("restarting…", sample.Label("Identity").Text);
         // A second click while the restart is pending starts no second restart.
-        Click(client, "Content/Start/Scripts/Restart");
+        sample.Click("Content/Start/Scripts/Restart");
 
         var restarts = new List<object?>();
-        Assert.True(FramesUntil(client, () =>
+        Assert.True(sample.FramesUntil(() =>
         {
             if (!ReferenceEquals(MainStart.mainStart!.svr, host) && MainStart.mainStart.svr is { } now && !restarts.Contains(now)) restarts.Add(now);
-            return restarts.Count > 0 && client.Engine.Find("Home/Content/Start/Build/Row6") is not null &&
-                   Label(client, "Content/Start/Build/Row6").Text == "first login: false";
+            return restarts.Count > 0 && sample.App.Engine.Find("Home/Content/Start/Build/Row6") is not null &&
+                   sample.Label("Content/Start/Build/Row6").Text == "first login: false";
         }));
         // Frames past the second click's would-be restart (one second after it): still the same start.
-        var settled = System.Diagnostics.Stopwatch.StartNew();
-        while (settled.Elapsed < TimeSpan.FromSeconds(1.5)) client.Window.RunFrame();
+        sample.FramesFor(1.5);
         Assert.Same(restarts[0], MainStart.mainStart!.svr);
-        Assert.NotEqual(startedAt, Label(client, "Content/Start/Build/Row7").Text);
-        Assert.True(client.Engine.Find("Home/Content/Start/Scripts/Restart")!.GetComponent<Button>()!.IsEnabled);
-        Assert.Single(client.Engine.Roots, r => r.Name == "Home");
+        Assert.NotEqual(startedAt, sample.Label("Content/Start/Build/Row7").Text);
+        Assert.True(sample.App.Engine.Find("Home/Content/Start/Scripts/Restart")!.GetComponent<Button>()!.IsEnabled);
+        Assert.Single(sample.App.Engine.Roots, r => r.Name == "Home");
     }
 
     [WindowFact]
@@ -188,26 +106,25 @@ public sealed class HomeScreenWindowTests : IDisposable
     {
         await using var peer = new TcpMessagePeer(TcpPeerSessions.Echo).Start();
         _tcpEcho = "127.0.0.1:" + peer.Port;
-        using ClientApp client = StartSample();
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
-        Click(client, "Tabs/Network");
-        Assert.NotNull(client.Engine.Find("Home/Content/Network/EchoPanel"));
-        Assert.Null(client.Engine.Find("Home/Content/Start"));
+        using var sample = StartSample();
+        sample.OpenPage("Network");
+        Assert.NotNull(sample.App.Engine.Find("Home/Content/Network/EchoPanel"));
+        Assert.Null(sample.App.Engine.Find("Home/Content/Start"));
 
-        Assert.True(FramesUntil(client, () => Label(client, "Content/Network/EchoPanel/Line1").Text.Length > 0),
-            Label(client, "Content/Network/EchoPanel/Status").Text);
-        Assert.Equal("1.2: hello #1 你好", Label(client, "Content/Network/EchoPanel/Line1").Text);
-        Assert.StartsWith("connected", Label(client, "Content/Network/EchoPanel/Status").Text);
+        Assert.True(sample.FramesUntil(() => sample.Label("Content/Network/EchoPanel/Line1").Text.Length > 0),
+            sample.Label("Content/Network/EchoPanel/Status").Text);
+        Assert.Equal("1.2: hello #1 你好", sample.Label("Content/Network/EchoPanel/Line1").Text);
+        Assert.StartsWith("connected", sample.Label("Content/Network/EchoPanel/Status").Text);
 
-        Click(client, "Content/Network/EchoPanel/Send");
-        Assert.True(FramesUntil(client, () => Label(client, "Content/Network/EchoPanel/Line2").Text.Length > 0));
-        Assert.Equal("1.2: hello #2 你好", Label(client, "Content/Network/EchoPanel/Line1").Text);
-        Assert.Equal("1.2: hello #1 你好", Label(client, "Content/Network/EchoPanel/Line2").Text);
+        sample.Click("Content/Network/EchoPanel/Send");
+        Assert.True(sample.FramesUntil(() => sample.Label("Content/Network/EchoPanel/Line2").Text.Length > 0));
+        Assert.Equal("1.2: hello #2 你好", sample.Label("Content/Network/EchoPanel/Line1").Text);
+        Assert.Equal("1.2: hello #1 你好", sample.Label("Content/Network/EchoPanel/Line2").Text);
 
         // The open page's own tab leaves it as it is.
-        var panel = client.Engine.Find("Home/Content/Network/EchoPanel");
-        Click(client, "Tabs/Network");
-        Assert.Same(panel, client.Engine.Find("Home/Content/Network/EchoPanel"));
+        var panel = sample.App.Engine.Find("Home/Content/Network/EchoPanel");
+        sample.Click("Tabs/Network");
+        Assert.Same(panel, sample.App.Engine.Find("Home/Content/Network/EchoPanel"));
         Assert.Equal(1, peer.AcceptedCount);
     }
 
@@ -219,28 +136,26 @@ public sealed class HomeScreenWindowTests : IDisposable
         _tcpEcho = "127.0.0.1:" + echo.Port;
         _gateway = "127.0.0.1:" + gateway.ListenKorvel();
         int GatewayLinks() => gateway.Sessions.Count(s => s.Korvel is { HasLink: true });
-        using ClientApp client = StartSample(headless: true);
+        using var sample = StartSample(headless: true);
         bool NetworkConnected() =>
-            client.Engine.Find("Home/Content/Network/EchoPanel/Status") is not null
-            && Label(client, "Content/Network/EchoPanel/Status").Text.StartsWith("connected", StringComparison.Ordinal)
-            && Label(client, "Content/Network/GatewayPanel/Status").Text.StartsWith("Connected", StringComparison.Ordinal);
+            sample.App.Engine.Find("Home/Content/Network/EchoPanel/Status") is not null
+            && sample.Label("Content/Network/EchoPanel/Status").Text.StartsWith("connected", StringComparison.Ordinal)
+            && sample.Label("Content/Network/GatewayPanel/Status").Text.StartsWith("Connected", StringComparison.Ordinal);
         bool OneEach() => echo.OpenCount == 1 && GatewayLinks() == 1;
 
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
-        Click(client, "Tabs/Network");
-        Assert.True(FramesUntil(client, () => NetworkConnected() && OneEach()), $"tcp {echo.OpenCount}, gateway {GatewayLinks()}");
+        sample.OpenPage("Network");
+        Assert.True(sample.FramesUntil(() => NetworkConnected() && OneEach()), $"tcp {echo.OpenCount}, gateway {GatewayLinks()}");
 
         // Two restarts straight from the scripts, whose pages stay open: the disposed states close their links.
         using var log = new LogCapture();
         MainStart.mainStart!.svr!.State.Run("MainStart.mainStart:Restart() MainStart.mainStart:Restart()", "=twice");
         int Inits() => log.Lines(LogKind.Info).Count(l => l.StartsWith("init: first=", StringComparison.Ordinal));
-        Assert.True(FramesUntil(client, () => Inits() == 2), $"starts: {Inits()}");
-        Assert.True(FramesUntil(client, () => echo.OpenCount == 0 && GatewayLinks() == 0, 10),
+        Assert.True(sample.FramesUntil(() => Inits() == 2), $"starts: {Inits()}");
+        Assert.True(sample.FramesUntil(() => echo.OpenCount == 0 && GatewayLinks() == 0, 10),
             $"left open after the restarts: tcp {echo.OpenCount}, gateway {GatewayLinks()}");
 
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
-        Click(client, "Tabs/Network");
-        Assert.True(FramesUntil(client, () => NetworkConnected() && OneEach()), $"tcp {echo.OpenCount}, gateway {GatewayLinks()}");
+        sample.OpenPage("Network");
+        Assert.True(sample.FramesUntil(() => NetworkConnected() && OneEach()), $"tcp {echo.OpenCount}, gateway {GatewayLinks()}");
         Assert.Equal(2, echo.AcceptedCount);
     }
 
@@ -249,14 +164,13 @@ public sealed class HomeScreenWindowTests : IDisposable
     {
         using var gateway = new GatewayPeer();
         _gateway = "127.0.0.1:" + gateway.ListenKorvel();
-        using ClientApp client = StartSample(headless: true);
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
-        Click(client, "Tabs/Network");
+        using var sample = StartSample(headless: true);
+        sample.OpenPage("Network");
 
-        Assert.True(FramesUntil(client, () => Label(client, "Content/Network/GatewayPanel/Line1").Text.Length > 0),
-            Label(client, "Content/Network/GatewayPanel/Status").Text);
-        Assert.Equal("1.2: hello #1 你好", Label(client, "Content/Network/GatewayPanel/Line1").Text);
-        Assert.StartsWith("Connected", Label(client, "Content/Network/GatewayPanel/Status").Text);
+        Assert.True(sample.FramesUntil(() => sample.Label("Content/Network/GatewayPanel/Line1").Text.Length > 0),
+            sample.Label("Content/Network/GatewayPanel/Status").Text);
+        Assert.Equal("1.2: hello #1 你好", sample.Label("Content/Network/GatewayPanel/Line1").Text);
+        Assert.StartsWith("Connected", sample.Label("Content/Network/GatewayPanel/Status").Text);
     }
 
     [Fact]
@@ -268,15 +182,14 @@ public sealed class HomeScreenWindowTests : IDisposable
         listener.Stop();
         _tcpEcho = "127.0.0.1:" + port;
         using var log = new LogCapture();
-        using ClientApp client = StartSample(headless: true);
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
-        Click(client, "Tabs/Network");
+        using var sample = StartSample(headless: true);
+        sample.OpenPage("Network");
 
-        Assert.True(FramesUntil(client, () => Label(client, "Content/Network/EchoPanel/Status").Text.StartsWith("error: ")),
-            Label(client, "Content/Network/EchoPanel/Status").Text);
-        var status = Label(client, "Content/Network/EchoPanel/Status");
+        Assert.True(sample.FramesUntil(() => sample.Label("Content/Network/EchoPanel/Status").Text.StartsWith("error: ")),
+            sample.Label("Content/Network/EchoPanel/Status").Text);
+        var status = sample.Label("Content/Network/EchoPanel/Status");
         Assert.True(status.Color.R > 0.9f && status.Color.G < 0.6f, $"status colour {status.Color}");
-        Assert.False(client.Engine.Find("Home/Content/Network/EchoPanel/Send")!.GetComponent<Button>()!.IsEnabled);
+        Assert.False(sample.App.Engine.Find("Home/Content/Network/EchoPanel/Send")!.GetComponent<Button>()!.IsEnabled);
         // Each change of the status is logged once, by the label's place; the server's address stays out of the log.
         Assert.Equal(["status Network/EchoPanel/Status: connecting", "status Network/EchoPanel/Status: failed"],
             log.Lines(LogKind.Info).Where(l => l.StartsWith("status Network/EchoPanel/", StringComparison.Ordinal)));
@@ -293,25 +206,24 @@ public sealed class HomeScreenWindowTests : IDisposable
             closed.TrySetResult();
         }).Start();
         _tcpEcho = "127.0.0.1:" + peer.Port;
-        using ClientApp client = StartSample(headless: true);
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
-        Click(client, "Tabs/Network");
-        Assert.True(FramesUntil(client, () => Label(client, "Content/Network/EchoPanel/Line1").Text.Length > 0));
+        using var sample = StartSample(headless: true);
+        sample.OpenPage("Network");
+        Assert.True(sample.FramesUntil(() => sample.Label("Content/Network/EchoPanel/Line1").Text.Length > 0));
         var host = MainStart.mainStart!.svr!;
 
         // As the content update asks once it has installed a new version.
         var asked = host.State.Run("return require('Assets.Restart').Request('a test')", "=test");
         Assert.True(asked[0].AsBoolean(), "the restart was refused");
-        client.Window.RunFrame();
-        Assert.False(client.Engine.Find("Home/Tabs/Start")!.GetComponent<Button>()!.IsEnabled);
-        Assert.False(client.Engine.Find("Home/Tabs/Network")!.GetComponent<Button>()!.IsEnabled);
-        Click(client, "Tabs/Start");
-        Assert.NotNull(client.Engine.Find("Home/Content/Network/EchoPanel"));
+        sample.App.Window.RunFrame();
+        Assert.False(sample.App.Engine.Find("Home/Tabs/Start")!.GetComponent<Button>()!.IsEnabled);
+        Assert.False(sample.App.Engine.Find("Home/Tabs/Network")!.GetComponent<Button>()!.IsEnabled);
+        sample.Click("Tabs/Start");
+        Assert.NotNull(sample.App.Engine.Find("Home/Content/Network/EchoPanel"));
 
-        Assert.True(FramesUntil(client, () => closed.Task.IsCompleted, 5), "the echo connection was left open");
-        Assert.True(FramesUntil(client, () => !ReferenceEquals(MainStart.mainStart!.svr, host) &&
-                                              client.Engine.Find("Home/Content/Start") is not null));
-        Assert.True(client.Engine.Find("Home/Tabs/Network")!.GetComponent<Button>()!.IsEnabled);
+        Assert.True(sample.FramesUntil(() => closed.Task.IsCompleted, 5), "the echo connection was left open");
+        Assert.True(sample.FramesUntil(() => !ReferenceEquals(MainStart.mainStart!.svr, host) &&
+                                              sample.App.Engine.Find("Home/Content/Start") is not null));
+        Assert.True(sample.App.Engine.Find("Home/Tabs/Network")!.GetComponent<Button>()!.IsEnabled);
         Assert.Equal(1, peer.AcceptedCount);
     }
 
@@ -328,25 +240,24 @@ public sealed class HomeScreenWindowTests : IDisposable
     [MemberData(nameof(BrokenPages))]
     public void A_broken_page_shows_why_in_its_place_logs_an_error_and_the_other_pages_still_open(string module, string logged, string shown)
     {
-        string content = ContentWith(new Dictionary<string, string>
+        using var log = new LogCapture();
+        using var sample = StartSample(headless: true, new Dictionary<string, string>
         {
             ["Scripts/Assets/Pages/PageList.lua"] = "return { \"Broken\", \"Start\" }",
             ["Scripts/Assets/Pages/Broken.lua"] = module,
         });
-        using var log = new LogCapture();
-        using ClientApp client = StartSample(headless: true, content: content);
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Content/Broken/Problem") is not null, 10));
-        client.Window.RunFrame();
+        Assert.True(sample.FramesUntil(() => sample.App.Engine.Find("Home/Content/Broken/Problem") is not null, 10));
+        sample.App.Window.RunFrame();
 
-        Assert.StartsWith(shown, Label(client, "Content/Broken/Problem").Text);
+        Assert.StartsWith(shown, sample.Label("Content/Broken/Problem").Text);
         Assert.Contains(log.Lines(LogKind.Error), line => line.Contains(logged));
         int errors = log.Lines(LogKind.Error).Count;
-        for (int i = 0; i < 5; i++) client.Window.RunFrame();
+        sample.Frames(5);
         Assert.Equal(errors, log.Lines(LogKind.Error).Count);
 
-        Click(client, "Tabs/Start");
-        Assert.NotNull(client.Engine.Find("Home/Content/Start/Build/Row1"));
-        Assert.Null(client.Engine.Find("Home/Content/Broken"));
+        sample.Click("Tabs/Start");
+        Assert.NotNull(sample.App.Engine.Find("Home/Content/Start/Build/Row1"));
+        Assert.Null(sample.App.Engine.Find("Home/Content/Broken"));
     }
 
     [Theory]
@@ -361,22 +272,21 @@ public sealed class HomeScreenWindowTests : IDisposable
         string list = "return { \"Start\", \"Network\", \"Update\"" +
                       string.Concat(Enumerable.Range(1, pages - 3).Select(i => $", \"Extra{i}\"")) + " }";
         extra["Scripts/Assets/Pages/PageList.lua"] = list;
-        using ClientApp client = StartSample(headless: true, content: ContentWith(extra));
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Network") is not null, 10));
+        using var sample = StartSample(headless: true, extra);
+        Assert.True(sample.FramesUntil(() => sample.App.Engine.Find("Home/Tabs/Network") is not null, 10));
         // The window's new size, as a drag of its edge gives it; the screen is laid out again once it holds.
         var app = AppEnvironment.RequireCurrent();
         app.ScreenWidth = width;
         app.ScreenHeight = height;
-        var relaid = System.Diagnostics.Stopwatch.StartNew();
-        while (relaid.Elapsed < TimeSpan.FromSeconds(0.5)) client.Window.RunFrame();
-        Click(client, "Tabs/Network");
+        sample.FramesFor(0.5);
+        sample.Click("Tabs/Network");
 
         var screen = new Vector4f(-width / 2f, -height / 2f, width / 2f, height / 2f);
-        var tabs = client.Engine.Find("Home/Tabs")!.Transform.Children.Select(t => Rect(t.SceneObject.GetComponent<SpriteWidget>()!)).ToList();
+        var tabs = sample.App.Engine.Find("Home/Tabs")!.Transform.Children.Select(t => Rect(t.SceneObject.GetComponent<SpriteWidget>()!)).ToList();
         Assert.Equal(pages, tabs.Count);
-        var area = client.Engine.Find("Home/Content")!.GetComponent<ClipPanel>()!.WorldClipRect;
+        var area = sample.App.Engine.Find("Home/Content")!.GetComponent<ClipPanel>()!.WorldClipRect;
         var panels = new[] { "EchoPanel", "GatewayPanel" }
-            .Select(p => Rect(client.Engine.Find("Home/Content/Network/" + p)!.GetComponent<SpriteWidget>()!)).ToList();
+            .Select(p => Rect(sample.App.Engine.Find("Home/Content/Network/" + p)!.GetComponent<SpriteWidget>()!)).ToList();
         foreach (var r in tabs.Concat(panels).Append(area)) Assert.True(Inside(r, screen), $"{r} is not inside the window {screen}");
         for (int i = 0; i < tabs.Count; i++)
         {
@@ -388,10 +298,10 @@ public sealed class HomeScreenWindowTests : IDisposable
         // Each panel's last received line still lies inside it.
         foreach (string p in new[] { "EchoPanel", "GatewayPanel" })
         {
-            var lines = client.Engine.Find("Home/Content/Network/" + p)!.Transform.Children
+            var lines = sample.App.Engine.Find("Home/Content/Network/" + p)!.Transform.Children
                 .Where(t => t.SceneObject.Name.StartsWith("Line", StringComparison.Ordinal)).ToList();
             Assert.NotEmpty(lines);
-            var panel = Rect(client.Engine.Find("Home/Content/Network/" + p)!.GetComponent<SpriteWidget>()!);
+            var panel = Rect(sample.App.Engine.Find("Home/Content/Network/" + p)!.GetComponent<SpriteWidget>()!);
             Assert.True(Inside(Rect(lines[^1].SceneObject.GetComponent<LabelWidget>()!), panel), p + ": its last line lies outside");
         }
     }
@@ -404,30 +314,28 @@ public sealed class HomeScreenWindowTests : IDisposable
         _contentUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/";
         string module = File.ReadAllText(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content/Scripts/Assets/Update.lua"));
         Assert.Contains("Update.TimeLimit = 30\n", module);
-        string content = ContentWith(new Dictionary<string, string>
+        using var log = new LogCapture();
+        using var sample = StartSample(headless: true, new Dictionary<string, string>
         {
             ["Scripts/Assets/Update.lua"] = module.Replace("Update.TimeLimit = 30\n", "Update.TimeLimit = 1\n"),
         });
-        using var log = new LogCapture();
-        using ClientApp client = StartSample(headless: true, content: content);
-        Assert.True(FramesUntil(client, () => client.Engine.Find("Home/Tabs/Update") is not null, 10));
-        Click(client, "Tabs/Update");
-        Assert.Equal("asking the content server for its version…", Label(client, "Content/Update/Panel/Status").Text);
-        var again = client.Engine.Find("Home/Content/Update/Panel/Again")!.GetComponent<Button>()!;
+        sample.OpenPage("Update");
+        Assert.Equal("asking the content server for its version…", sample.Label("Content/Update/Panel/Status").Text);
+        var again = sample.App.Engine.Find("Home/Content/Update/Panel/Again")!.GetComponent<Button>()!;
         Assert.False(again.IsEnabled);
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(FramesUntil(client, () => Label(client, "Content/Update/Panel/Status").Text.StartsWith("the content server did not answer"), 10),
-            Label(client, "Content/Update/Panel/Status").Text);
+        Assert.True(sample.FramesUntil(() => sample.Label("Content/Update/Panel/Status").Text.StartsWith("the content server did not answer"), 10),
+            sample.Label("Content/Update/Panel/Status").Text);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 5);
-        Assert.Equal("the content server did not answer within 1 s", Label(client, "Content/Update/Panel/Status").Text);
-        Assert.True(Label(client, "Content/Update/Panel/Status").Color.R > 0.9f);
+        Assert.Equal("the content server did not answer within 1 s", sample.Label("Content/Update/Panel/Status").Text);
+        Assert.True(sample.Label("Content/Update/Panel/Status").Color.R > 0.9f);
         Assert.Contains("update: the content server did not answer within 1 s", log.Lines(LogKind.Warning));
         Assert.True(again.IsEnabled);
 
-        Click(client, "Content/Update/Panel/Again");
-        Assert.Equal("asking the content server for its version…", Label(client, "Content/Update/Panel/Status").Text);
-        Assert.True(FramesUntil(client, () => Label(client, "Content/Update/Panel/Status").Text.StartsWith("the content server did not answer"), 10));
+        sample.Click("Content/Update/Panel/Again");
+        Assert.Equal("asking the content server for its version…", sample.Label("Content/Update/Panel/Status").Text);
+        Assert.True(sample.FramesUntil(() => sample.Label("Content/Update/Panel/Status").Text.StartsWith("the content server did not answer"), 10));
         Assert.Empty(log.Lines(LogKind.Error));
     }
 

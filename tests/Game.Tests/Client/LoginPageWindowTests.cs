@@ -17,8 +17,7 @@ public sealed class LoginPageWindowTests : IDisposable
     {
         using var sample = new SampleClient(new Dictionary<string, string> { ["publisher.standin.answer_delay_ms"] = "50" });
         LabelWidget Label(string path) => sample.Label("Content/Login/" + path);
-        Assert.True(sample.FramesUntil(() => sample.App.Engine.Find("Home/Tabs/Login") is not null));
-        sample.Click("Tabs/Login");
+        sample.OpenPage("Login");
         Assert.Equal("SDK: not initialised · logged out", Label("Account/State").Text);
 
         // A login before the initialisation only initialises.

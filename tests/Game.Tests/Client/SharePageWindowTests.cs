@@ -25,8 +25,7 @@ public sealed class SharePageWindowTests : IDisposable
     public void Sharing_a_screenshot_keeps_the_frame_as_drawn_and_shows_it_in_the_panel()
     {
         using var sample = new SampleClient();
-        Assert.True(sample.FramesUntil(() => sample.App.Engine.Find("Home/Tabs/Share") is not null));
-        sample.Click("Tabs/Share");
+        sample.OpenPage("Share");
         SharingSdk sdk = Assert.IsType<SharingSdk>(ShareFunc.ssdk);
         Assert.Same(sample.App.Engine.Find("Main")!.GetComponent<SharingSdk>(), sdk);
         string shotFile = Game.Boot.PathSelect.Environment.WritablePath + "/DrevantShare.png";

@@ -1,5 +1,4 @@
 using Client;
-using ContentBuild;
 using Game.ScriptLib;
 using Game.Tests.Boot;
 using Game.Tests.Client;
@@ -14,7 +13,6 @@ namespace Game.Tests.ScriptLib;
 [Collection(BootStatics.Name)]
 public sealed class MapPageTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "map-" + Guid.NewGuid().ToString("N"));
     private readonly string _savedCsvPath = CsvHelper.fullPath;
     private readonly Dictionary<string, string> _savedPriceIds = CsvHelper.priceId;
     private readonly LogCapture _log = new();
@@ -23,73 +21,35 @@ public sealed class MapPageTests : IDisposable
     {
         CsvHelper.fullPath = _savedCsvPath;
         CsvHelper.priceId = _savedPriceIds;
-        BootStatics.Reset();
-        BootHarness.ResetServices();
         _log.Dispose();
+    }
+
+    private static string Text(SampleClient sample, string path) => sample.Label("Content/Map/" + path).Text;
+
+    private static SampleClient OpenMap(bool headless)
+    {
+        var sample = new SampleClient(headless: headless);
         try
         {
-            Directory.Delete(_root, recursive: true);
+            // The export's path and ids are fixed when the class is first used; in this test process that was long before.
+            CsvHelper.fullPath = AppEnvironment.Current!.DataPath + CsvHelper.FileName;
+            CsvHelper.priceId = CsvHelper.PriceIds(sample.Settings);
+            sample.OpenPage("Map", seconds: 15);
+            sample.FramesUntil(() => Text(sample, "Side/SceneStatus") == "map scene loaded", () => Text(sample, "Side/SceneStatus"));
+            return sample;
         }
-        catch (IOException)
+        catch
         {
-            // Left for the system's temporary-folder cleaning.
+            sample.Dispose();
+            throw;
         }
-    }
-
-    private ClientApp StartSample(bool headless)
-    {
-        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"));
-        ContentPackager.Build(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Path.Combine(_root, "packaged"),
-            settings.Get("script.key", ""), settings.Get("script.encrypted", "true") == "true");
-        MainThread.Capture();
-        var options = new ClientOptions
-        {
-            Content = Path.Combine(_root, "packaged", "android"), DataDir = Path.Combine(_root, "data"), Headless = headless,
-        };
-        var client = ClientApp.Start(options, settings, AppContext.BaseDirectory);
-        // The export's path and ids are fixed when the class is first used; in this test process that was long before.
-        CsvHelper.fullPath = AppEnvironment.Current!.DataPath + CsvHelper.FileName;
-        CsvHelper.priceId = CsvHelper.PriceIds(settings);
-        return client;
-    }
-
-    private static string Text(ClientApp client, string path) =>
-        client.Engine.Find("Home/Content/Map/" + path)?.GetComponent<LabelWidget>()?.Text
-        ?? throw new InvalidOperationException("no label at " + path);
-
-    private static void FramesUntil(ClientApp client, Func<bool> condition, Func<string> what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException(what());
-            client.Window.RunFrame();
-        }
-    }
-
-    private static void Click(ClientApp client, string path)
-    {
-        var target = client.Engine.Find("Home/" + path) ?? throw new InvalidOperationException("nothing at Home/" + path);
-        var at = new Vector2f(target.Transform.Position.X, target.Transform.Position.Y);
-        client.Window.Input.PointerDown(at);
-        client.Window.Input.PointerUp(at);
-        client.Window.RunFrame();
-    }
-
-    private ClientApp OpenMap(bool headless)
-    {
-        ClientApp client = StartSample(headless);
-        FramesUntil(client, () => client.Engine.Find("Home/Tabs/Map") is not null, () => "no map tab");
-        Click(client, "Tabs/Map");
-        FramesUntil(client, () => Text(client, "Side/SceneStatus") == "map scene loaded", () => Text(client, "Side/SceneStatus"));
-        return client;
     }
 
     [Fact]
     public void The_map_page_loads_the_map_scene_beside_the_home_screen_and_writes_the_product_list()
     {
-        using ClientApp client = OpenMap(headless: true);
-        var engine = client.Engine;
+        using var sample = OpenMap(headless: true);
+        var engine = sample.App.Engine;
         Assert.Equal(MapScene.Name, engine.SceneName);
         var plane = engine.Find("plane")!;
         var mesh = plane.GetComponent<MeshFilter>()!.SharedMesh!;
@@ -104,16 +64,16 @@ public sealed class MapPageTests : IDisposable
         Assert.Same(camera.TargetTexture, engine.Find("Home/Content/Map/View")!.GetComponent<TextureWidget>()!.MainTexture);
         Assert.NotNull(MainStart());
 
-        Click(client, "Content/Map/Side/SaveCsv");
-        Assert.StartsWith("wrote 4 products (the free gift is left out) to ", Text(client, "Side/CsvStatus"));
+        sample.Click("Content/Map/Side/SaveCsv");
+        Assert.StartsWith("wrote 4 products (the free gift is left out) to ", Text(sample, "Side/CsvStatus"));
         string[] lines = File.ReadAllLines(CsvHelper.fullPath);
         Assert.Equal(5, lines.Length);
         Assert.Equal("gems_330,published,managed_by_android,false,en-US; 330 Gems; A bag of gems,false,4.99,4000000000000000004", lines[2]);
         Assert.DoesNotContain(lines, l => l.StartsWith("daily_gift", StringComparison.Ordinal));
 
         // Another page takes the map scene away; the starting scene and the home screen stay.
-        Click(client, "Tabs/Shop");
-        client.Window.RunFrame();
+        sample.Click("Tabs/Shop");
+        sample.App.Window.RunFrame();
         Assert.Null(engine.Find(MapScene.CameraName));
         Assert.Null(engine.Find("plane"));
         Assert.NotNull(engine.Find("Home/Content/Shop"));
@@ -129,16 +89,11 @@ public sealed class MapPageTests : IDisposable
     [WindowFact]
     public void In_the_window_the_map_view_shows_the_terrain_the_fan_and_the_road()
     {
-        using ClientApp client = OpenMap(headless: false);
-        for (int i = 0; i < 3; i++) client.Window.RunFrame();
-        string shotFile = Path.Combine(_root, "map.png");
-        bool? written = null;
-        ScreenCapture.CaptureScreenshot(shotFile, (_, ok) => written = ok);
-        client.Window.RunFrame();
-        Assert.True(written);
-        var view = client.Engine.Find("Home/Content/Map/View")!.GetComponent<TextureWidget>()!;
-        var centre = client.Window.UiToScreen(new Vector2f(view.Transform.Position.X, view.Transform.Position.Y));
-        Image shot = Raylib.LoadImage(shotFile);
+        using var sample = OpenMap(headless: false);
+        sample.Frames(3);
+        Image shot = sample.Screenshot();
+        var view = sample.App.Engine.Find("Home/Content/Map/View")!.GetComponent<TextureWidget>()!;
+        var centre = sample.App.Window.UiToScreen(new Vector2f(view.Transform.Position.X, view.Transform.Position.Y));
         try
         {
             int grass = 0, road = 0, red = 0, sky = 0;

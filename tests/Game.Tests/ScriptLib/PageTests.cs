@@ -3,6 +3,7 @@ using Game.Tests.Boot;
 using Game.Tests.Client;
 using Platform.Engine;
 using Platform.Rendering;
+using Platform.Scripting;
 using Platform.Ui;
 
 namespace Game.Tests.ScriptLib;
@@ -14,14 +15,20 @@ public class PageTests
     private static string PageSource(string name) =>
         File.ReadAllText(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content/Scripts/Assets/Pages", name + ".lua"));
 
+    /// <summary>Loads the page module into the global "page" and opens it on the root with a content area of the size given.</summary>
+    private static void OpenPage(ScriptState state, string name, SceneObject root, int width, int height)
+    {
+        state.SetGlobal("pageSource", PageSource(name));
+        state.SetGlobal("pageRoot", ScriptValue.FromObject(root));
+        state.Run($"page = assert(load(pageSource, '={name}'))(); page.open(pageRoot, {{ width = {width}, height = {height} }})", "=test");
+    }
+
     private static ScriptLibScene OpenPage(string name, out SceneObject pageRoot)
     {
         var scene = new ScriptLibScene();
         scene.Engine.MakeCurrent();
-        scene.Set("pageSource", PageSource(name));
         pageRoot = scene.Add("PageRoot");
-        scene.Set("pageRoot", pageRoot);
-        scene.Run($"page = assert(load(pageSource, '={name}'))(); page.open(pageRoot, {{ width = 1000, height = 600 }})");
+        OpenPage(scene.Host.State, name, pageRoot, 1000, 600);
         return scene;
     }
 
@@ -96,9 +103,7 @@ public class PageTests
         SampleSceneData.Compose(boot.Engine);
         var pageRoot = new SceneObject(boot.Engine, "PageRoot");
         var state = mainStart.svr!.State;
-        state.SetGlobal("pageSource", PageSource("Avatar"));
-        state.SetGlobal("pageRoot", Platform.Scripting.ScriptValue.FromObject(pageRoot));
-        state.Run("page = assert(load(pageSource, '=Avatar'))(); page.open(pageRoot, { width = 1200, height = 640 })", "=test");
+        OpenPage(state, "Avatar", pageRoot, 1200, 640);
 
         Label Text(string name) => new(pageRoot.Transform.Find(name)!.SceneObject.GetComponent<LabelWidget>()!);
         boot.Frames(60, 1.0 / 30);

@@ -25,8 +25,7 @@ public sealed class PagesWindowTests : IDisposable
     public void The_helpers_page_shows_its_measured_label_and_dice_and_the_avatar_page_draws_the_role_that_runs_on_click()
     {
         using var sample = new SampleClient();
-        Assert.True(sample.FramesUntil(() => sample.App.Engine.Find("Home/Tabs/Helpers") is not null));
-        sample.Click("Tabs/Helpers");
+        sample.OpenPage("Helpers");
         Assert.True(sample.FramesUntil(() => sample.App.Engine.Find("Home/Content/Helpers/Dice") is not null));
         sample.Click("Content/Helpers/Roll");
         Assert.Matches("^dice: [1-6]$", sample.Label("Content/Helpers/Dice").Text);
@@ -44,7 +43,7 @@ public sealed class PagesWindowTests : IDisposable
 
         sample.Click("Tabs/Avatar");
         Assert.True(sample.FramesUntil(() => sample.App.Engine.Find("Home/Content/Avatar/Hero/Model") is not null));
-        sample.FramesUntil(() => false, seconds: 0.5);
+        sample.FramesFor(0.5);
         var torso = sample.App.Engine.Find("Home/Content/Avatar/Hero/Model/Body/Torso")!.GetComponent<SpriteWidget>()!;
         Image avatar = sample.Screenshot();
         try

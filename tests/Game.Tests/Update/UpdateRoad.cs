@@ -30,7 +30,7 @@ public sealed class UpdateRoad : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "update-" + Guid.NewGuid().ToString("N"));
         Content = Path.Combine(Root, "content");
-        CopyTree(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Content);
+        SampleClient.CopyTree(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content"), Content);
         var fileSettings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.conf"));
         Server = new ContentServer(Path.Combine(Root, "packaged", UpdatePackager.ServerFolder));
         // Given without its trailing "/", which the scripts' view of the setting adds.
@@ -94,16 +94,6 @@ public sealed class UpdateRoad : IDisposable
         catch (IOException)
         {
             // Left for the system's temporary-folder cleaning; the verdict does not depend on it.
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
         }
     }
 }

@@ -1,7 +1,6 @@
 using Game.Tests.Boot;
 using Game.Tests.Client;
 using Platform.Engine;
-using Platform.Rendering;
 using Raylib_cs;
 
 namespace Game.Tests.Update;
@@ -17,14 +16,9 @@ public sealed class UpdateWindowTests : IDisposable
     /// <summary>Pixels of the downloaded content's green inside and outside the panel's content line.</summary>
     private (int Inside, int Outside) GreenPixels(Launch launch)
     {
-        string file = Path.Combine(_road.Root, "shot-" + Guid.NewGuid().ToString("N") + ".png");
-        bool? written = null;
-        ScreenCapture.CaptureScreenshot(file, (_, ok) => written = ok);
-        launch.Window.RunFrame();
-        Assert.True(written);
+        Image shot = SampleClient.Screenshot(launch.Window, _road.Root);
         var label = launch.PanelLabel("Content")!;
         var topLeft = launch.Window.UiToScreen(new Vector2f(label.Transform.Position.X, label.Transform.Position.Y + label.Height / 2f));
-        Image shot = Raylib.LoadImage(file);
         try
         {
             int inside = 0, outside = 0;

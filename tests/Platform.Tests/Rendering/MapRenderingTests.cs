@@ -187,14 +187,7 @@ public class MapRenderingTests
         Grid(engine, "down", 3, lit, new Vector3f(0, -1, 0), 150);
         Assert.True(up.VertexCount > GpuMeshes.ChunkVertices);
 
-        string file = Path.Combine(Path.GetTempPath(), $"chunks-{Guid.NewGuid():N}.png");
-        using (var window = new GameWindow(engine, new WindowOptions("chunk test", Width, Height, 60, Headless: false)))
-        {
-            window.RunFrame();
-            ScreenCapture.CaptureScreenshot(file);
-            window.RunFrame();
-        }
-        Image shot = Raylib.LoadImage(file);
+        Image shot = SecondFrame(engine, "chunk test");
         try
         {
             var towardLight = Raylib.GetImageColor(shot, Width / 2 + 60, Height / 2);
@@ -210,6 +203,25 @@ public class MapRenderingTests
         finally
         {
             Raylib.UnloadImage(shot);
+        }
+    }
+
+    /// <summary>The second frame of the engine in a window of the test's size, as an image; the caller unloads it.</summary>
+    private static Image SecondFrame(EngineLoop engine, string title)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"frame-{Guid.NewGuid():N}.png");
+        using (var window = new GameWindow(engine, new WindowOptions(title, Width, Height, 60, Headless: false)))
+        {
+            window.RunFrame();
+            ScreenCapture.CaptureScreenshot(file);
+            window.RunFrame();
+        }
+        try
+        {
+            return Raylib.LoadImage(file);
+        }
+        finally
+        {
             File.Delete(file);
         }
     }
@@ -260,14 +272,7 @@ public class MapRenderingTests
         fan.Transform.LocalPosition = new Vector3f(0, -3.5f, 0);
         fan.AddComponent<BlueLine>();
 
-        string file = Path.Combine(Path.GetTempPath(), $"lit-{Guid.NewGuid():N}.png");
-        using (var window = new GameWindow(engine, new WindowOptions("lit test", Width, Height, 60, Headless: false)))
-        {
-            window.RunFrame();
-            ScreenCapture.CaptureScreenshot(file);
-            window.RunFrame();
-        }
-        Image shot = Raylib.LoadImage(file);
+        Image shot = SecondFrame(engine, "lit test");
         try
         {
             // The camera looks along +z, so world x grows to the left on screen.
@@ -291,7 +296,6 @@ public class MapRenderingTests
         finally
         {
             Raylib.UnloadImage(shot);
-            File.Delete(file);
         }
     }
 

@@ -95,18 +95,36 @@ public class WindowTests
         }
     }
 
-    [WindowFact]
-    public void ClickAtAButtonsScreenPositionReachesItsListener()
+    /// <summary>A UI root with an 80 x 40 button named "Button" at (60, 40) whose clicks go to <paramref name="onClick"/>.</summary>
+    private static SceneObject UiWithButton(EngineLoop engine, Action<SceneObject> onClick)
     {
-        var engine = new EngineLoop();
         var root = new SceneObject(engine, "UI Root");
         var buttonObj = new SceneObject(engine, "Button", root.Transform);
         buttonObj.Transform.LocalPosition = new Vector3f(60, 40, 0);
         var sprite = buttonObj.AddComponent<SpriteWidget>();
         sprite.Width = 80;
         sprite.Height = 40;
+        ClickListener.Get(buttonObj).OnClick = onClick;
+        return root;
+    }
+
+    /// <summary>Moves the X pointer over the button's centre and lets the window see it; the centre on the screen.</summary>
+    private static Vector2f PointAtButton(GameWindow window, XPointer pointer)
+    {
+        window.RunFrame();
+        var (wx, wy) = window.Position;
+        var screen = window.UiToScreen(new Vector2f(60, 40));
+        pointer.MoveTo(wx + (int)screen.X, wy + (int)screen.Y);
+        for (int i = 0; i < 3; i++) window.RunFrame();
+        return screen;
+    }
+
+    [WindowFact]
+    public void ClickAtAButtonsScreenPositionReachesItsListener()
+    {
+        var engine = new EngineLoop();
         var clicked = new List<string>();
-        ClickListener.Get(buttonObj).OnClick = o => clicked.Add(o.Name);
+        var root = UiWithButton(engine, o => clicked.Add(o.Name));
         var decoy = new SceneObject(engine, "decoy", root.Transform);
         decoy.Transform.LocalPosition = new Vector3f(-60, -40, 0);
         decoy.AddComponent<SpriteWidget>();
@@ -114,11 +132,7 @@ public class WindowTests
 
         using var window = Open(engine);
         using var pointer = new XPointer();
-        window.RunFrame();
-        var (wx, wy) = window.Position;
-        var screen = window.UiToScreen(new Vector2f(60, 40));
-        pointer.MoveTo(wx + (int)screen.X, wy + (int)screen.Y);
-        for (int i = 0; i < 3; i++) window.RunFrame();
+        var screen = PointAtButton(window, pointer);
         pointer.Button(down: true);
         for (int i = 0; i < 3; i++) window.RunFrame();
         // The engine's input state hears the same pointer, in pixels from the bottom left.
@@ -134,22 +148,12 @@ public class WindowTests
     public void PressesAndReleasesBetweenTwoFramesAreReplayedInOrder()
     {
         var engine = new EngineLoop();
-        var root = new SceneObject(engine, "UI Root");
-        var buttonObj = new SceneObject(engine, "Button", root.Transform);
-        buttonObj.Transform.LocalPosition = new Vector3f(60, 40, 0);
-        var sprite = buttonObj.AddComponent<SpriteWidget>();
-        sprite.Width = 80;
-        sprite.Height = 40;
         int clicks = 0;
-        ClickListener.Get(buttonObj).OnClick = _ => clicks++;
+        UiWithButton(engine, _ => clicks++);
 
         using var window = Open(engine);
         using var pointer = new XPointer();
-        window.RunFrame();
-        var (wx, wy) = window.Position;
-        var screen = window.UiToScreen(new Vector2f(60, 40));
-        pointer.MoveTo(wx + (int)screen.X, wy + (int)screen.Y);
-        for (int i = 0; i < 3; i++) window.RunFrame();
+        PointAtButton(window, pointer);
 
         // Everything below arrives between two frames: the window reads it all at the end of one frame.
         void BetweenTwoFrames(Action send)

@@ -9,9 +9,8 @@ namespace Peers.Content;
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackHttpListener _listener;
     private readonly string _root;
-    private readonly Thread _loop;
     private int _requests;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Hold> _holds = new(StringComparer.Ordinal);
 
@@ -24,14 +23,10 @@ public sealed class ContentServer : IDisposable
     public ContentServer(string root, int port = 0)
     {
         _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        Port = port == 0 ? FreeLoopbackPort() : port;
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _loop = new Thread(Serve) { IsBackground = true, Name = "content-server" };
-        _loop.Start();
+        _listener = new LoopbackHttpListener("content-server", port, Answer, Received);
     }
 
-    public int Port { get; }
+    public int Port => _listener.Port;
 
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
@@ -49,39 +44,12 @@ public sealed class ContentServer : IDisposable
     /// <summary>Requests answered so far.</summary>
     public int RequestCount => Volatile.Read(ref _requests);
 
-    private static int FreeLoopbackPort()
+    /// <summary>Counts the request of a path; a held path's answer waits.</summary>
+    private TimeSpan Received(HttpListenerContext context)
     {
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private void Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = _listener.GetContext();
-            }
-            catch (Exception) when (!_listener.IsListening)
-            {
-                return;
-            }
-            catch (HttpListenerException)
-            {
-                continue;
-            }
-            string path = context.Request.Url?.AbsolutePath ?? "/";
-            _counts.AddOrUpdate(path, 1, (_, n) => n + 1);
-            if (_holds.TryGetValue(path, out Hold? hold) && Interlocked.Decrement(ref hold.Remaining) >= 0)
-                _ = Task.Delay(hold.Delay).ContinueWith(_ => Answer(context), TaskScheduler.Default);
-            else
-                ThreadPool.QueueUserWorkItem(_ => Answer(context));
-        }
+        string path = context.Request.Url?.AbsolutePath ?? "/";
+        _counts.AddOrUpdate(path, 1, (_, n) => n + 1);
+        return _holds.TryGetValue(path, out Hold? hold) && Interlocked.Decrement(ref hold.Remaining) >= 0 ? hold.Delay : TimeSpan.Zero;
     }
 
     private void Answer(HttpListenerContext context)
@@ -105,17 +73,6 @@ public sealed class ContentServer : IDisposable
         {
             response.StatusCode = 500;
         }
-        finally
-        {
-            try
-            {
-                response.Close();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException)
-            {
-                // The client went away; nothing to tell it.
-            }
-        }
     }
 
     private string? Resolve(string urlPath)
@@ -125,12 +82,7 @@ public sealed class ContentServer : IDisposable
         return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
-    public void Dispose()
-    {
-        _listener.Stop();
-        _listener.Close();
-        _loop.Join(TimeSpan.FromSeconds(2));
-    }
+    public void Dispose() => _listener.Dispose();
 }
 
 /// <summary>

@@ -31,9 +31,8 @@ public sealed class LogService : IDisposable
     /// <summary>Records kept; older ones are let go so a long run stays bounded.</summary>
     public const int KeptRecords = 2000;
 
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackHttpListener _listener;
     private readonly byte[] _key;
-    private readonly Thread _loop;
     private readonly object _gate = new();
     private readonly List<LogRecord> _records = new();
     private readonly List<string> _rejections = new();
@@ -43,14 +42,10 @@ public sealed class LogService : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         _key = Encoding.UTF8.GetBytes(key);
-        Port = port == 0 ? FreeLoopbackPort() : port;
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _loop = new Thread(Serve) { IsBackground = true, Name = "log-service" };
-        _loop.Start();
+        _listener = new LoopbackHttpListener("log-service", port, Answer);
     }
 
-    public int Port { get; }
+    public int Port => _listener.Port;
 
     /// <summary>The base address that the poster's setting takes: no path, no trailing "/".</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}";
@@ -102,36 +97,6 @@ public sealed class LogService : IDisposable
         }
     }
 
-    private static int FreeLoopbackPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private void Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = _listener.GetContext();
-            }
-            catch (Exception) when (!_listener.IsListening)
-            {
-                return;
-            }
-            catch (HttpListenerException)
-            {
-                continue;
-            }
-            ThreadPool.QueueUserWorkItem(_ => Answer(context));
-        }
-    }
-
     private void Answer(HttpListenerContext context)
     {
         var response = context.Response;
@@ -172,17 +137,6 @@ public sealed class LogService : IDisposable
         catch (Exception e) when (e is IOException or HttpListenerException or DecoderFallbackException)
         {
             response.StatusCode = 400;
-        }
-        finally
-        {
-            try
-            {
-                response.Close();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException or InvalidOperationException)
-            {
-                // The client went away; nothing to tell it.
-            }
         }
     }
 
@@ -239,12 +193,7 @@ public sealed class LogService : IDisposable
         response.OutputStream.Write(bytes);
     }
 
-    public void Dispose()
-    {
-        _listener.Stop();
-        _listener.Close();
-        _loop.Join(TimeSpan.FromSeconds(2));
-    }
+    public void Dispose() => _listener.Dispose();
 }
 
 /// <summary>

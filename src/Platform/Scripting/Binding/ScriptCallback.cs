@@ -187,28 +187,20 @@ internal sealed class ScriptCallbackTable
     /// </summary>
     public static T? Assign<T>(ScriptState state, IntPtr L, int idx, T? current) where T : Delegate
     {
-        switch (lua_type(L, idx))
+        if (ScriptMarshal.TryReadDelegate(state, L, idx, out T? given)) return given;
+        if (lua_type(L, idx) == LUA_TTABLE)
         {
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
-            case LUA_TFUNCTION:
-                return state.Callbacks.DelegateFor<T>(state.Callbacks.FunctionAt(L, idx));
-            case LUA_TUSERDATA when state.Objects.TryGet(L, idx, out object? target) && target is T given:
-                return given;
-            case LUA_TTABLE:
-                idx = lua_absindex(L, idx);
-                lua_rawgeti(L, idx, 1);
-                bool add = LuaNative.ToStringOrNull(L, -1) == "+=";
-                lua_settop(L, -2);
-                if (lua_rawgeti(L, idx, 2) != LUA_TFUNCTION)
-                {
-                    lua_settop(L, -2);
-                    break;
-                }
+            idx = lua_absindex(L, idx);
+            lua_rawgeti(L, idx, 1);
+            bool add = LuaNative.ToStringOrNull(L, -1) == "+=";
+            lua_settop(L, -2);
+            if (lua_rawgeti(L, idx, 2) == LUA_TFUNCTION)
+            {
                 T handler = state.Callbacks.DelegateFor<T>(state.Callbacks.FunctionAt(L, -1));
                 lua_settop(L, -2);
                 return add ? (T?)Delegate.Combine(current, handler) : (T?)Delegate.Remove(current, handler);
+            }
+            lua_settop(L, -2);
         }
         throw new ScriptException("expect valid Delegate");
     }

@@ -279,19 +279,27 @@ internal static unsafe class ScriptMarshal
         return state.Callbacks.FunctionAt(L, idx);
     }
 
-    public static T? ReadDelegate<T>(ScriptState state, IntPtr L, int idx) where T : Delegate
+    public static T? ReadDelegate<T>(ScriptState state, IntPtr L, int idx) where T : Delegate =>
+        TryReadDelegate(state, L, idx, out T? value) ? value : throw Wrong(L, idx, typeof(T).Name);
+
+    /// <summary>nil (null), a script function (its delegate) or a host delegate of the type; false for anything else.</summary>
+    internal static bool TryReadDelegate<T>(ScriptState state, IntPtr L, int idx, out T? value) where T : Delegate
     {
         switch (lua_type(L, idx))
         {
             case LUA_TNIL:
             case LUA_TNONE:
-                return null;
+                value = null;
+                return true;
             case LUA_TFUNCTION:
-                return state.Callbacks.DelegateFor<T>(state.Callbacks.FunctionAt(L, idx));
+                value = state.Callbacks.DelegateFor<T>(state.Callbacks.FunctionAt(L, idx));
+                return true;
             case LUA_TUSERDATA when state.Objects.TryGet(L, idx, out object? target) && target is T typed:
-                return typed;
+                value = typed;
+                return true;
             default:
-                throw Wrong(L, idx, typeof(T).Name);
+                value = null;
+                return false;
         }
     }
 
