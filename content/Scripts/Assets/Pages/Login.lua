@@ -20,9 +20,11 @@ local function resultRows(panel, name, top, width)
     local m = Ui.margin()
     local row = Ui.font("body") + Ui.px(10)
     local code = Ui.status(panel, name .. "Code", -width / 2 + m, top - row / 2, { width = width - 2 * m })
-    local msg = Ui.label(panel, name .. "Msg", "", -width / 2 + m, top - row - Ui.font("small"),
+    -- A label of several lines is placed by its centre: its top sits just below the code's row.
+    local msgH = Ui.textHeight(3, "small")
+    local msg = Ui.label(panel, name .. "Msg", "", -width / 2 + m, top - row - msgH / 2,
         { size = "small", color = Ui.colors.dim, width = width - 2 * m, lines = 3 })
-    return { code = code, msg = msg }, top - row - 3 * (Ui.font("small") + 2) - m
+    return { code = code, msg = msg }, top - row - msgH - m
 end
 
 local function refreshState()

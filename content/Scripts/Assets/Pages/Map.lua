@@ -55,14 +55,20 @@ function Map.open(root, area)
     local panel, top = Ui.panel(root, "Side", sideX, 0, sideW, area.height - 2 * m, "Map · 地图")
     local left = -sideW / 2 + m
     local textW = sideW - 2 * m
-    P.sceneStatus = Ui.status(panel, "SceneStatus", left, top - Ui.font("body") / 2, { width = textW })
+    -- Rows from the top down; a label of several lines is placed by its centre.
+    local statusY = top - Ui.font("body") / 2
+    P.sceneStatus = Ui.status(panel, "SceneStatus", left, statusY, { width = textW })
     Ui.setStatus(P.sceneStatus, "loading the map scene…", "connecting")
+    local aboutTop = statusY - Ui.font("body") / 2 - m / 2
+    local aboutH = Ui.textHeight(5, "small")
     Ui.label(panel, "About", "Terrain from a grey-scale height map, a fan of lines drawn after the scene, and a road of map segments found through their index by x.",
-        left, top - Ui.font("body") * 3, { size = "small", color = Ui.colors.dim, width = textW, lines = 5 })
+        left, aboutTop - aboutH / 2, { size = "small", color = Ui.colors.dim, width = textW, lines = 5 })
 
-    local buttonY = top - Ui.font("body") * 6 - m
-    Ui.button(panel, "SaveCsv", "Write product list", 0, buttonY, textW, Ui.px(44), saveCsv)
-    P.csvStatus = Ui.status(panel, "CsvStatus", left, buttonY - Ui.px(44) / 2 - m - Ui.font("small"),
+    local buttonH = Ui.px(44)
+    local buttonY = aboutTop - aboutH - m - buttonH / 2
+    Ui.button(panel, "SaveCsv", "Write product list", 0, buttonY, textW, buttonH, saveCsv)
+    local csvTop = buttonY - buttonH / 2 - m / 2
+    P.csvStatus = Ui.status(panel, "CsvStatus", left, csvTop - Ui.textHeight(5, "small") / 2,
         { size = "small", width = textW, lines = 5 })
     Ui.setStatus(P.csvStatus, "the store console's import file (CSV)", "idle")
 end
