@@ -149,7 +149,7 @@ public class MotionCrossTests
         var record = new Record();
         mc.Play("Run", null, record.Add("finish"), 0);
         var error = Assert.Throws<ArgumentException>(() => mc.Cross("Fly", null, null, 0));
-        Assert.StartsWith("name: Fly not exists.", error.Message);
+        Assert.Equal("name: Fly not exists.", error.Message);
         Assert.Throws<ArgumentException>(() => mc.Play("run", null, null, 0));
         Assert.Equal("Run", anim.CurrentClip!.Name);
         Assert.Equal(0f, mc.GetAnimationLength("Fly"));

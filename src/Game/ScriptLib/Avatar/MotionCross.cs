@@ -82,7 +82,7 @@ public sealed class MotionCross
 
     private float Begin(string name, Action? middle, Action? finish, int middleTimePercent)
     {
-        if (!_times.TryGetValue(name ?? "", out float length)) throw new ArgumentException("name: " + name + " not exists.", nameof(name));
+        if (!_times.TryGetValue(name ?? "", out float length)) throw new ArgumentException("name: " + name + " not exists.");
         _starts++;
         _startTime = Now();
         _finishTime = length;
