@@ -144,4 +144,25 @@ public class ClipAnimationTests
         Assert.Equal("Raise", r[2].AsString());
         Assert.Equal(20, arm.LocalPosition.Y, 3);
     }
+
+    [Theory]
+    [InlineData("anim:Advance(0/0)")]
+    [InlineData("anim:Advance(1/0)")]
+    [InlineData("anim:CrossFade('Raise', 0/0)")]
+    [InlineData("anim:CrossFade('Raise', 1/0)")]
+    public void A_time_that_is_not_a_finite_number_is_a_script_error_and_the_clip_runs_on(string call)
+    {
+        var (engine, anim, arm, _) = Rig();
+        using var host = new ScriptHost(engine: engine);
+        host.Start(null, () => { }, ScriptLibraries.None);
+        host.State.SetGlobal("anim", ScriptValue.FromObject(anim));
+        anim.Play("Walk");
+        engine.Step(0.25);
+        var error = Assert.Throws<ScriptException>(() => host.State.Run(call, "=clips"));
+        Assert.Contains("finite number of seconds", error.Message);
+        Assert.False(anim.IsFading);
+        Assert.Equal(0.25f, anim.CurrentTime, 3);
+        engine.Step(0.25);
+        Assert.Equal(5f, arm.LocalPosition.X, 3);
+    }
 }

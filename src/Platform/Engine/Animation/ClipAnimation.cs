@@ -62,6 +62,7 @@ public sealed class ClipAnimation : SceneComponent
     /// <summary>Fades from the running pose into the clip of that name over <paramref name="fadeLength"/> seconds.</summary>
     public bool CrossFade(string name, float fadeLength)
     {
+        if (!float.IsFinite(fadeLength)) throw new ArgumentOutOfRangeException(nameof(fadeLength), fadeLength, "a fade takes a finite number of seconds");
         if (GetClip(name) is not { } clip) return false;
         if (_current is null || fadeLength <= 0) return Play(name);
         _fadingOut = _current;
@@ -80,6 +81,7 @@ public sealed class ClipAnimation : SceneComponent
     /// <summary>Advances the clips by <paramref name="seconds"/>, poses the bones and fires the events passed.</summary>
     public void Advance(float seconds)
     {
+        if (!float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "clips advance by a finite number of seconds");
         if (_current is null || seconds < 0) return;
         var passed = _current.Advance(seconds);
         if (_fadingOut is not null)
