@@ -15,9 +15,14 @@ public class PageTests
     private static string PageSource(string name) =>
         File.ReadAllText(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content/Scripts/Assets/Pages", name + ".lua"));
 
-    /// <summary>Loads the page module into the global "page" and opens it on the root with a content area of the size given.</summary>
+    /// <summary>
+    /// Loads the page module into the global "page" and opens it on the root with a content area of the size given;
+    /// the sample's widget helpers are there for it to require, at the scale of a 720-pixel-high window.
+    /// </summary>
     private static void OpenPage(ScriptState state, string name, SceneObject root, int width, int height)
     {
+        state.SetGlobal("uiSource", File.ReadAllText(Path.Combine(HeadlessClientTests.RepositoryRoot(), "content/Scripts/Assets/Ui.lua")));
+        state.Run("package.preload['Assets.Ui'] = assert(load(uiSource, '=Ui'))", "=test");
         state.SetGlobal("pageSource", PageSource(name));
         state.SetGlobal("pageRoot", ScriptValue.FromObject(root));
         state.Run($"page = assert(load(pageSource, '={name}'))(); page.open(pageRoot, {{ width = {width}, height = {height} }})", "=test");
@@ -61,8 +66,14 @@ public class PageTests
         var fly = root.Transform.Find("Fly")!.SceneObject;
         var before = fly.Transform.LocalPosition;
         ClickListener.Get(fly).OnClick!(fly);
+        Frames(scene, 10);
+        // A click in the air is ignored: the flight ends where it was going.
+        ClickListener.Get(fly).OnClick!(fly);
         Frames(scene, 60);
         Assert.Equal(before.X + 240, fly.Transform.LocalPosition.X, 2);
+        ClickListener.Get(fly).OnClick!(fly);
+        Frames(scene, 60);
+        Assert.Equal(before.X, fly.Transform.LocalPosition.X, 2);
 
         string seed = root.Transform.Find("Seed")!.SceneObject.GetComponent<LabelWidget>()!.Text;
         Assert.Matches(@"^seed: \d+$", seed);

@@ -1,39 +1,20 @@
 -- Avatar page: the role of the scene data idles and runs on each click (its TestRole), a sword hangs on its hand
 -- bone by Pendant, its animation events arrive through eventFun, and a particle effect sized by ScaleParticle
 -- (a copy of the scene data's effect) moves across a small camera view and hides its children while off screen.
+local Ui = require("Assets.Ui")
+
 local Page = { title = "Avatar" }
 
-local TextColor = Color(0.92, 0.94, 0.96, 1)
-local ButtonColor = Color(0.2, 0.45, 0.8, 1)
 local SwordColor = Color(0.8, 0.82, 0.86, 1)
 local ScaleRefName = "AvatarEffectScale"
 local Sizes = { 1, 2, 3 }
+-- The role's size on the page before the type scale, and the height it takes at that size (head to feet).
+local RoleScale = 1.4
+local RoleHeight = 200
+-- The camera's texture, drawn scaled into its view.
+local StageWidth, StageHeight = 320, 240
 
 local state
-
-local function child(parent, name, x, y)
-    local obj = UiTools.AddChild(parent, name)
-    Mathfun.SetPos2(obj, x, y)
-    return obj
-end
-
-local function label(parent, name, text, size, x, y)
-    local widget = UiTools.AddComponent(child(parent, name, x, y), "LabelWidget")
-    widget.Overflow = LabelOverflow.ResizeFreely
-    widget.Pivot = WidgetPivot.Left
-    widget.FontSize = size
-    widget.Color = TextColor
-    widget.Depth = 30
-    widget.Text = text
-    return widget
-end
-
-local function box(parent, name, x, y, width, height, color, depth)
-    local obj = child(parent, name, x, y)
-    local sprite = UiTools.AddComponent(obj, "SpriteWidget")
-    sprite.Width, sprite.Height, sprite.Color, sprite.Depth = width, height, color, depth
-    return obj, sprite
-end
 
 -- A template of the scene data (inactive; copies are switched on).
 local function template(name)
@@ -43,20 +24,22 @@ local function template(name)
     return found.SceneObject
 end
 
--- The role: a copy of the scene data's template, named so that its events carry "Hero".
-local function showRole(root)
+-- The role: a copy of the scene data's template, named so that its events carry "Hero"; its figure is centred
+-- at (x, y) at the scale given.
+local function showRole(root, x, y, scale)
     local role = UiTools.AddChild(root, template("Hero"))
     role.Name = "Hero"
-    Mathfun.SetPos2(role, -260, -40)
-    Mathfun.SetScalePos3(role, 1.4, 1.4, 1)
+    -- The model's origin is at its waist, a little above the middle of head to feet.
+    Mathfun.SetPos2(role, x, y + 15 * scale)
+    Mathfun.SetScalePos3(role, scale, scale, 1)
     EngineFun.SetActive(role, true)
     return role, EngineFun.GetChildObj(role, "Model").SceneObject
 end
 
 -- The sword waits in a holder; Pendant moves it onto the hand bone and it then swings with the arm.
 local function hangSword(root, role, model)
-    local holder = child(root, "WeaponBox", -420, -200)
-    local sword = box(holder, "Sword", 0, 0, 8, 70, SwordColor, 23)
+    local holder = Ui.child(root, "WeaponBox", 0, 0)
+    local sword = Ui.box(holder, "Sword", 0, 0, 8, 70, SwordColor, 23)
     local pendant = role:AddComponent(Pendant)
     pendant.PendantBox = holder
     pendant.HangingPoint = { "Body/ArmR/HandR/Sword" }
@@ -67,15 +50,17 @@ local function hangSword(root, role, model)
     return pendant
 end
 
--- A camera that draws into a texture shown on the page, looking at an effect that goes back and forth.
-local function buildStage(root)
-    local view = UiTools.AddComponent(child(root, "EffectView", 250, -30), "TextureWidget")
-    view.Width, view.Height, view.Depth = 320, 240, 5
-    local target = RenderTexture(320, 240)
+-- A camera that draws into a texture shown on the page (centred at x, y, of the size given), looking at an
+-- effect that goes back and forth.
+local function buildStage(root, x, y, width, height)
+    Ui.box(root, "EffectViewBack", x, y, width + 4, height + 4, Ui.colors.inset, 4)
+    local view = UiTools.AddComponent(Ui.child(root, "EffectView", x, y), "TextureWidget")
+    view.Width, view.Height, view.Depth = math.floor(width), math.floor(height), 5
+    local target = RenderTexture(StageWidth, StageHeight)
     view.MainTexture = target
 
-    local stage = child(root, "Stage", 0, 0)
-    local eye = child(stage, "StageCamera", 0, 0)
+    local stage = Ui.child(root, "Stage", 0, 0)
+    local eye = Ui.child(stage, "StageCamera", 0, 0)
     Mathfun.SetTr3(eye.Transform, 0, 0, -6)
     local camera = UiTools.AddComponent(eye, "Camera")
     camera.TargetTexture = target
@@ -96,15 +81,53 @@ local function resize()
     state.sizeLabel.Text = "effect size: " .. tostring(Sizes[state.size] / 2)
 end
 
-function Page.open(root, area)
-    state = { t = 0, size = 0 }
-    local w, h = area.width, area.height
-    label(root, "Title", "Avatar: click anywhere to run or idle", 30, -w / 2 + 30, h / 2 - 40)
-    state.role, state.model = showRole(root)
+-- Left panel: the role with its sword, what it plays and the events its clips send.
+local function rolePanel(root, rect)
+    local m = Ui.margin()
+    local _, top = Ui.panel(root, "RolePanel", rect.x, rect.y, rect.width, rect.height, "Role · Pendant · events")
+    top = rect.y + top
+    local left, textWidth = rect.x - rect.width / 2 + m, rect.width - 2 * m
+    local bottom = rect.y - rect.height / 2 + m
+    local row = Ui.font("body") + Ui.px(10)
+
+    Ui.label(root, "Hint", "click anywhere to run or idle", left, top - Ui.font("small") / 2,
+        { size = "small", color = Ui.colors.dim, width = textWidth })
+    state.event = Ui.label(root, "Event", "event: -", left, bottom + row / 2, { width = textWidth })
+    state.clip = Ui.label(root, "Clip", "clip: -", left, bottom + row * 1.5, { width = textWidth })
+
+    local roleTop, roleBottom = top - Ui.font("small") - m, bottom + 2 * row + m
+    local scale = math.max(0.1, math.min(RoleScale * Ui.scale, (roleTop - roleBottom) / RoleHeight))
+    state.role, state.model = showRole(root, rect.x, (roleTop + roleBottom) / 2, scale)
     state.anim = EngineFun.GetAnimation(state.role, "Model")
     hangSword(root, state.role, state.model)
-    state.clip = label(root, "Clip", "clip: -", 24, -w / 2 + 30, h / 2 - 90)
-    state.event = label(root, "Event", "event: -", 24, -w / 2 + 30, h / 2 - 125)
+end
+
+-- Right panel: the camera's view of the effect, its size button and what the effect reports.
+local function effectPanel(root, rect)
+    local m = Ui.margin()
+    local _, top = Ui.panel(root, "EffectPanel", rect.x, rect.y, rect.width, rect.height, "Effect · ScaleParticle")
+    top = rect.y + top
+    local left, textWidth = rect.x - rect.width / 2 + m, rect.width - 2 * m
+    local bottom = rect.y - rect.height / 2 + m
+    local row = Ui.font("small") + Ui.px(8)
+    local buttonW, buttonH = Ui.px(200), Ui.px(44)
+
+    -- From the bottom up: three lines of readings, the button, then the view takes what is left.
+    state.sizeLabel = Ui.label(root, "Size", "effect size: -", left, bottom + row / 2, { size = "small", width = textWidth })
+    state.shaderScale = Ui.label(root, "ShaderScale", "_Scale: -", left, bottom + row * 1.5, { size = "small", width = textWidth })
+    state.shown = Ui.label(root, "EffectShown", "effect: -", left, bottom + row * 2.5, { size = "small", width = textWidth })
+    local buttonY = bottom + 3 * row + m / 2 + buttonH / 2
+    Ui.button(root, "Resize", "Resize effect", left + buttonW / 2, buttonY, buttonW, buttonH, resize)
+
+    local viewTop, viewBottom = top, buttonY + buttonH / 2 + m
+    local viewH = math.max(0, math.min(viewTop - viewBottom, textWidth * StageHeight / StageWidth))
+    return buildStage(root, rect.x, (viewTop + viewBottom) / 2, viewH * StageWidth / StageHeight, viewH)
+end
+
+function Page.open(root, area)
+    state = { t = 0, size = 0 }
+    local rects = Ui.split(area, 2, Ui.px(360))
+    rolePanel(root, rects[1])
     Game.onAnimationEvent = function(text, hero)
         state.event.Text = "event: " .. tostring(text) .. " (" .. tostring(hero) .. ")"
         if not state.eventLogged then
@@ -113,14 +136,8 @@ function Page.open(root, area)
         end
     end
 
-    state.scaleRef = child(root, ScaleRefName, 0, 0)
-    state.effect, state.scaler, state.glow = buildStage(root)
-    state.shown = label(root, "EffectShown", "effect: -", 22, 100, -180)
-    state.shaderScale = label(root, "ShaderScale", "_Scale: -", 22, 100, -210)
-    local button = box(root, "Resize", 250, 130, 200, 50, ButtonColor, 6)
-    label(button, "Text", "Resize effect", 24, -80, 0)
-    ClickListener.Get(button).OnClick = resize
-    state.sizeLabel = label(root, "Size", "effect size: -", 22, 100, -240)
+    state.scaleRef = Ui.child(root, ScaleRefName, 0, 0)
+    state.effect, state.scaler, state.glow = effectPanel(root, rects[2])
     resize()
 end
 
@@ -132,6 +149,8 @@ function Page.update()
     state.clip.Text = "clip: " .. (clip and clip.Name or "-")
     local visible = UiTools.GetActive(state.effect.Transform:GetChild(0).SceneObject)
     state.shown.Text = "effect: " .. (visible and "on screen" or "off screen, children hidden")
+    -- The state's colour without a log line: the effect comes and goes every few seconds.
+    state.shown.Color = Ui.statusColor(visible and "connected" or "idle")
     local s = state.glow.Material:GetVector("_Scale")
     state.shaderScale.Text = string.format("_Scale: (%.2f, %.2f, %.2f)", s.x, s.y, s.z)
 end

@@ -1,48 +1,16 @@
 -- Helpers page: boxes placed and stepped by Mathfun, a label whose backing is sized by FontInfo, a button that
 -- flies along a Bezier arc (TweenBezier.Begin) and a dice roll from the 64-bit Mersenne Twister with its seed.
+-- The widgets sit on the page's root (their names are the page's interface) and are laid out over two panels.
+local Ui = require("Assets.Ui")
+
 local Page = { title = "Helpers" }
 
-local TextColor = Color(0.92, 0.94, 0.96, 1)
 local BoxColors = { Color(0.9, 0.4, 0.3, 1), Color(0.3, 0.75, 0.45, 1), Color(0.35, 0.55, 0.95, 1), Color(0.95, 0.8, 0.25, 1) }
-local ButtonColor = Color(0.2, 0.45, 0.8, 1)
-local BackColor = Color(0.18, 0.22, 0.3, 1)
 local Speed = 3
+local FlightSeconds = 0.8
+local MeasuredSample = "FontInfo 测量 width"
 
 local state
-
-local function child(parent, name, x, y)
-    local obj = UiTools.AddChild(parent, name)
-    Mathfun.SetPos2(obj, x, y)
-    return obj
-end
-
-local function label(parent, name, text, size, x, y)
-    local widget = UiTools.AddComponent(child(parent, name, x, y), "LabelWidget")
-    widget.Overflow = LabelOverflow.ResizeFreely
-    widget.Pivot = WidgetPivot.Left
-    widget.FontSize = size
-    widget.Color = TextColor
-    widget.Depth = 10
-    widget.Text = text
-    return widget
-end
-
-local function box(parent, name, x, y, width, height, color, depth)
-    local obj = child(parent, name, x, y)
-    local sprite = UiTools.AddComponent(obj, "SpriteWidget")
-    sprite.Width = width
-    sprite.Height = height
-    sprite.Color = color
-    sprite.Depth = depth
-    return obj, sprite
-end
-
-local function button(parent, name, text, x, y, onClick)
-    local obj = box(parent, name, x, y, 200, 56, ButtonColor, 5)
-    label(obj, "Text", text, 26, -80, 0)
-    ClickListener.Get(obj).OnClick = onClick
-    return obj
-end
 
 -- A new target for a moving box, drawn from the page's generator so a run repeats from its seed.
 local function newTarget(mover)
@@ -55,53 +23,83 @@ local function roll()
     Log.Info("helpers: dice rolled")
 end
 
-local function fly(go)
+-- The button flies an arc to one side and back on the next click; it stays disabled while in the air so that
+-- a second click cannot start an arc from mid-flight and carry it off its panel.
+local function fly()
+    local go = state.fly.object
     local p = go.Transform.LocalPosition
-    local curve = Bezier(p, p + Vector3(120, 160, 0), p + Vector3(240, 0, 0))
-    if state.flyBack then curve = Bezier(p, p + Vector3(-120, 160, 0), p + Vector3(-240, 0, 0)) end
+    local side = state.flyBack and -1 or 1
+    local reach, rise = Ui.px(240) * side, Ui.px(160)
     state.flyBack = not state.flyBack
-    TweenBezier.Begin(go, 0.8, curve)
+    state.landing = { x = p.x + reach, y = p.y }
+    state.fly.SetEnabled(false)
+    TweenBezier.Begin(go, FlightSeconds, Bezier(p, p + Vector3(reach / 2, rise, 0), p + Vector3(reach, 0, 0)))
 end
 
-function Page.open(root, area)
-    state = { root = root, movers = {}, flyBack = false }
-    local w, h = area.width, area.height
-    state.left, state.bottom, state.width, state.height = -w / 2 + 40, -h / 2 + 40, w / 2 - 80, h / 2 - 80
+-- Left panel: a field where the boxes wander, and the flying button below it.
+local function motionPanel(root, rect)
+    local m = Ui.margin()
+    local _, top = Ui.panel(root, "MotionPanel", rect.x, rect.y, rect.width, rect.height, "Mathfun · Bezier")
+    top = rect.y + top
+    local left, right, bottom = rect.x - rect.width / 2 + m, rect.x + rect.width / 2 - m, rect.y - rect.height / 2 + m
+    local buttonW, buttonH = Ui.px(200), Ui.px(44)
 
-    state.seed = os.time()
-    state.mt = MersenneTwister.MT19937()
-    state.mt:Seed(state.seed)
-
-    label(root, "Title", "Mathfun · FontInfo · Bezier · MT19937", 30, -w / 2 + 30, h / 2 - 40)
+    local fieldTop, fieldBottom = top, bottom + buttonH + m
+    Ui.box(root, "Field", (left + right) / 2, (fieldTop + fieldBottom) / 2, right - left, fieldTop - fieldBottom, Ui.colors.inset, 1)
+    local size = Ui.px(24)
+    state.left, state.bottom = left + size, fieldBottom + size
+    state.width, state.height = math.max(0, right - left - 2 * size), math.max(0, fieldTop - fieldBottom - 2 * size)
 
     -- Moving boxes: placed by InitAssAddPos, stepped toward their targets by GetCurPostion every frame.
     for i, color in ipairs(BoxColors) do
-        local obj = UiTools.AddChild(root, "Mover" .. i)
-        local sprite = UiTools.AddComponent(obj, "SpriteWidget")
-        sprite.Width, sprite.Height, sprite.Color, sprite.Depth = 24, 24, color, 3
-        Mathfun.InitAssAddPos(obj, root, state.left + i * 40, state.bottom + 40, 0, 1, -1)
+        local obj = Ui.box(root, "Mover" .. i, 0, 0, size, size, color, 3)
+        Mathfun.InitAssAddPos(obj, root, state.left + (i - 1) * 2 * size, state.bottom, 0, 1, -1)
         local mover = { obj = obj }
         newTarget(mover)
         state.movers[i] = mover
     end
 
+    state.fly = Ui.button(root, "Fly", "Fly (Bezier)", left + buttonW / 2, bottom + buttonH / 2, buttonW, buttonH, fly)
+end
+
+-- Right panel: the measured label, then the seed and the dice.
+local function textPanel(root, rect)
+    local m = Ui.margin()
+    local _, top = Ui.panel(root, "TextPanel", rect.x, rect.y, rect.width, rect.height, "FontInfo · MT19937")
+    top = rect.y + top
+    local left = rect.x - rect.width / 2 + m
+    local textWidth = rect.width - 2 * m
+
     -- A label whose backing box is as wide as FontInfo measures its text.
-    local sample = "FontInfo 测量 width"
     local info = root:AddComponent(FontInfo)
     info.font = DynamicFont.Default
-    info.fontsize = 28
-    local width = info:GetWidth(sample)
-    local x, y = 30, h / 2 - 120
-    local _, back = box(root, "MeasuredBack", x + width / 2, y, width, 40, BackColor, 1)
-    state.measured = label(root, "Measured", sample, 28, x, y)
-    label(root, "MeasuredWidth", "GetWidth: " .. tostring(width) .. " px", 22, x, y - 40)
-    state.back = back
+    info.fontsize = Ui.font("heading")
+    local width = info:GetWidth(MeasuredSample)
+    local backH = Ui.font("heading") + Ui.px(16)
+    local y = top - backH / 2
+    Ui.box(root, "MeasuredBack", left + width / 2, y, width, backH, Ui.colors.barBack, 1)
+    Ui.label(root, "Measured", MeasuredSample, left, y, { size = "heading" })
+    y = y - backH / 2 - m / 2 - Ui.font("small") / 2
+    Ui.label(root, "MeasuredWidth", "GetWidth: " .. tostring(width) .. " px", left, y,
+        { size = "small", color = Ui.colors.dim, width = textWidth })
 
-    button(root, "Fly", "Fly (Bezier)", 130, -40, fly)
+    y = y - Ui.font("small") / 2 - 2 * m - Ui.font("body") / 2
+    Ui.label(root, "Seed", "seed: " .. tostring(state.seed), left, y, { color = Ui.colors.dim, width = textWidth })
+    local buttonW, buttonH = Ui.px(120), Ui.px(44)
+    y = y - Ui.font("body") / 2 - m - buttonH / 2
+    state.dice = Ui.label(root, "Dice", "dice: -", left, y, { size = "title", color = Ui.colors.title })
+    Ui.button(root, "Roll", "Roll", left + Ui.px(150) + buttonW / 2, y, buttonW, buttonH, roll)
+end
 
-    label(root, "Seed", "seed: " .. tostring(state.seed), 24, 30, -140)
-    state.dice = label(root, "Dice", "dice: -", 40, 30, -190)
-    button(root, "Roll", "Roll", 330, -190, roll)
+function Page.open(root, area)
+    state = { movers = {}, flyBack = false }
+    state.seed = os.time()
+    state.mt = MersenneTwister.MT19937()
+    state.mt:Seed(state.seed)
+
+    local rects = Ui.split(area, 2, Ui.px(360))
+    motionPanel(root, rects[1])
+    textPanel(root, rects[2])
     roll()
 end
 
@@ -112,6 +110,10 @@ function Page.update()
         if Mathfun.GetDistanceT2V(t, mover.tx, mover.ty) <= Speed * Speed then newTarget(mover) end
         local x, y = Mathfun.GetCurPostion(t, mover.tx, mover.ty, Speed)
         Mathfun.SetTr2(t, x, y)
+    end
+    if state.landing and Mathfun.GetDistanceT2V(state.fly.object.Transform, state.landing.x, state.landing.y) < 0.25 then
+        state.landing = nil
+        state.fly.SetEnabled(true)
     end
 end
 
