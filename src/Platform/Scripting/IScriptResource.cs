@@ -7,6 +7,9 @@ namespace Platform.Scripting;
 /// </summary>
 public interface IScriptResource : IDisposable
 {
-    /// <summary>False once the object holds nothing any more (closed, or finished); its state then forgets it.</summary>
+    /// <summary>
+    /// False while the object holds nothing (closed, finished, or not opened yet); its state then keeps it only weakly,
+    /// and still closes it with itself when it holds something again by then.
+    /// </summary>
     bool HoldsResource { get; }
 }

@@ -80,6 +80,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly MainThreadQueue<int> _releasedRefs = new();
     private readonly int _handlerRef;
     private readonly List<IScriptResource> _owned = new();
+    // Owned ones that held nothing when the list was pruned. A connection that the scripts closed, or have not
+    // opened yet, may open again later, so these are still closed with the state while something keeps them alive.
+    private readonly List<WeakReference<IScriptResource>> _idle = new();
     private int _pruneOwnedAt = 64;
     private bool _disposed;
 
@@ -434,7 +437,7 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     /// <summary>
     /// Makes <paramref name="resource"/> belong to this state: it is disposed when the state is. Those that hold
-    /// nothing any more are forgotten as the list grows, so scripts that make many short-lived ones (a fetch a
+    /// nothing are held only weakly once the list grows, so scripts that make many short-lived ones (a fetch a
     /// second) do not keep them all alive.
     /// </summary>
     public void Own(IScriptResource resource)
@@ -443,6 +446,9 @@ public sealed unsafe partial class ScriptState : IDisposable
         EnsureUsable();
         if (_owned.Count >= _pruneOwnedAt)
         {
+            _idle.RemoveAll(w => !w.TryGetTarget(out _));
+            foreach (var r in _owned)
+                if (!r.HoldsResource) _idle.Add(new WeakReference<IScriptResource>(r));
             _owned.RemoveAll(r => !r.HoldsResource);
             _pruneOwnedAt = Math.Max(64, _owned.Count * 2);
         }
@@ -454,31 +460,37 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     /// <summary>
     /// Closes the state; every reference into it turns into a logged no-op. The resources it owns that still hold
-    /// something are disposed first, newest first, each failure logged.
+    /// something are disposed first, newest first (then those forgotten as idle that hold something again), each
+    /// failure logged.
     /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         if (!IsOwnerThread) throw new InvalidOperationException("the script state must be disposed on the thread that made it");
         _disposed = true;
-        for (int i = _owned.Count - 1; i >= 0; i--)
-        {
-            try
-            {
-                // One that the scripts closed already is not closed again.
-                if (_owned[i].HoldsResource) _owned[i].Dispose();
-            }
-            catch (Exception e)
-            {
-                PlatformLog.Error($"closing a {_owned[i].GetType().Name} of a disposed script state failed: {e.Message}");
-            }
-        }
+        for (int i = _owned.Count - 1; i >= 0; i--) CloseOwned(_owned[i]);
+        for (int i = _idle.Count - 1; i >= 0; i--)
+            if (_idle[i].TryGetTarget(out var resource)) CloseOwned(resource);
         _owned.Clear();
+        _idle.Clear();
         lua_close(Handle);
         Objects.Clear();
         Array.Clear(_functions);
         lock (StatesGate) _states[_slot] = null;
         if (ReferenceEquals(_current, this)) _current = null;
+    }
+
+    private static void CloseOwned(IScriptResource resource)
+    {
+        try
+        {
+            // One that the scripts closed already is not closed again.
+            if (resource.HoldsResource) resource.Dispose();
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"closing a {resource.GetType().Name} of a disposed script state failed: {e.Message}");
+        }
     }
 
     /// <summary>Raw read of t[name] for the table at idx; pushes the value and returns its type.</summary>

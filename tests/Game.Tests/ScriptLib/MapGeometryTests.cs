@@ -81,6 +81,15 @@ public sealed class MapGeometryTests : IDisposable
     }
 
     [Fact]
+    public void A_segment_beyond_the_last_bucket_goes_into_that_bucket_once()
+    {
+        var lines = new Lines();
+        var far = new Line(5e9f, 0, 5e9f + 1024, 1);
+        lines.AddLine(far);
+        Assert.Same(far, Assert.Single(lines.getLines(6e9f)!));
+    }
+
+    [Fact]
     public void PrintLogsEveryBucketInOneLineCultureInvariant()
     {
         var lines = new Lines();

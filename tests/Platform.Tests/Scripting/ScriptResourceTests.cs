@@ -60,3 +60,50 @@ public class ScriptResourceTests
         Assert.InRange(state.OwnedCount, 10, 64 + 10);
     }
 }
+
+/// <summary>A connection-like host class that holds nothing until the script opens it, and can open again after a close.</summary>
+public sealed class ReopenableResource : IScriptResource
+{
+    public bool IsOpen { get; private set; }
+
+    public int Disposals { get; private set; }
+
+    public bool HoldsResource => IsOpen;
+
+    public void Open() => IsOpen = true;
+
+    public void Close() => IsOpen = false;
+
+    public void Dispose()
+    {
+        Disposals++;
+        IsOpen = false;
+    }
+}
+
+public class ReopenedResourceTests
+{
+    [Fact]
+    public void One_that_held_nothing_when_the_list_was_pruned_and_opened_later_is_still_closed_with_the_state()
+    {
+        var state = new ScriptState();
+        ScriptBinding.Register(state, typeof(HeldResource), "HeldResource");
+        ScriptBinding.Register(state, typeof(ReopenableResource), "ReopenableResource");
+        state.Run("""
+            fresh = ReopenableResource()
+            closed = ReopenableResource()
+            closed:Open()
+            closed:Close()
+            for i = 1, 200 do HeldResource("done-" .. i) end
+            fresh:Open()
+            closed:Open()
+            """, "=reopen");
+        var fresh = (ReopenableResource)state.GetGlobal("fresh").ToObject()!;
+        var closed = (ReopenableResource)state.GetGlobal("closed").ToObject()!;
+
+        state.Dispose();
+
+        Assert.Equal(1, fresh.Disposals);
+        Assert.Equal(1, closed.Disposals);
+    }
+}

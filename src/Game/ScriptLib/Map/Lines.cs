@@ -28,13 +28,15 @@ public sealed class Lines
         ArgumentNullException.ThrowIfNull(line);
         minX = MathF.Min(minX, line.minX);
         maxX = MathF.Max(maxX, line.maxX);
-        for (int k = Key(line.minX), last = Key(line.maxX); k <= last; k++)
+        // Counted in 64 bits: far out, the keys stop at the largest int, and an int counter would step past it for ever.
+        for (long k = Key(line.minX), last = Key(line.maxX); k <= last; k++)
         {
-            if (!_dict.TryGetValue(k, out var bucket))
+            int key = (int)k;
+            if (!_dict.TryGetValue(key, out var bucket))
             {
                 bucket = new List<Line>();
-                _dict[k] = bucket;
-                _order.Add(k);
+                _dict[key] = bucket;
+                _order.Add(key);
             }
             bucket.Add(line);
         }
