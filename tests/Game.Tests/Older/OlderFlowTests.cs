@@ -146,6 +146,25 @@ public sealed class OlderFlowTests : IDisposable
         Assert.Equal(0, rig.Server.RequestsOf("/Versions/IOS/Version.txt"));
     }
 
+    /// <summary>Frames until one raises (what the flow's callbacks raise comes out of the queues' update).</summary>
+    private static Exception FirstRaised(OlderRig rig)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            try
+            {
+                rig.Frame();
+            }
+            catch (Exception e)
+            {
+                return e;
+            }
+            Thread.Sleep(5);
+        }
+        throw new TimeoutException("no frame raised within 10 s");
+    }
+
     [Theory]
     [InlineData("while true do end", "stopped after")]
     [InlineData("return { url = os.getenv('HOME') }", "attempt to index a nil value")]
@@ -157,21 +176,7 @@ public sealed class OlderFlowTests : IDisposable
         MainLua main = StartMainLua(rig, MainModule);
         Assets.Init(main);
         Assets.CheckVersion(main.Host, () => throw new InvalidOperationException("must not start"));
-        Exception? raised = null;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (raised is null && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            try
-            {
-                rig.Frame();
-            }
-            catch (Exception e)
-            {
-                raised = e;
-            }
-            Thread.Sleep(5);
-        }
-        Assert.NotNull(raised);
+        Exception raised = FirstRaised(rig);
         Assert.Contains(error, raised.Message);
         // The frame goes on: the next update removes the failed queue.
         rig.Frame();
@@ -185,21 +190,8 @@ public sealed class OlderFlowTests : IDisposable
         MainLua main = StartMainLua(rig, MainModule);
         Assets.Init(main);
         Assets.CheckVersion(main.Host, () => throw new InvalidOperationException("must not start"));
-        Exception? raised = null;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (raised is null && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            try
-            {
-                rig.Frame();
-            }
-            catch (InvalidDataException e)
-            {
-                raised = e;
-            }
-            Thread.Sleep(5);
-        }
-        Assert.NotNull(raised);
+        Exception raised = FirstRaised(rig);
+        Assert.IsType<InvalidDataException>(raised);
         Assert.Contains("more than 10000 versions past the installed 0", raised.Message);
     }
 
