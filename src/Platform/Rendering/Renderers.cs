@@ -98,7 +98,12 @@ public sealed class CameraPass
     private static readonly ConditionalWeakTable<EngineLoop, CameraPass> Passes = new();
 
     private readonly EngineLoop _engine;
+    // Kept from frame to frame, so that the pass allocates nothing while the scene stays the same.
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<IWillRenderObject> _listeners = new();
     private HashSet<Renderer> _visible = new(ReferenceEqualityComparer.Instance);
+    private HashSet<Renderer> _seen = new(ReferenceEqualityComparer.Instance);
 
     private CameraPass(EngineLoop engine) => _engine = engine;
 
@@ -117,35 +122,62 @@ public sealed class CameraPass
     public static List<Camera> ActiveCameras(EngineLoop engine)
     {
         var cameras = new List<Camera>();
-        foreach (var root in engine.Roots.ToArray())
-        foreach (var camera in root.GetComponentsInChildren<Camera>())
-            if (camera.IsActiveAndEnabled) cameras.Add(camera);
-        return cameras.OrderBy(c => c.Depth).ToList();
+        CollectActiveCameras(engine, cameras);
+        return cameras;
+    }
+
+    /// <summary>Fills <paramref name="cameras"/> with the active cameras, lowest depth first (equal depths in scene order).</summary>
+    private static void CollectActiveCameras(EngineLoop engine, List<Camera> cameras)
+    {
+        cameras.Clear();
+        foreach (var root in engine.Roots) root.CollectComponentsInChildren(cameras);
+        cameras.RemoveAll(c => !c.IsActiveAndEnabled);
+        // An insertion sort keeps equal depths in scene order; a scene has few cameras.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            int j = i - 1;
+            for (; j >= 0 && cameras[j].Depth > camera.Depth; j--) cameras[j + 1] = cameras[j];
+            cameras[j + 1] = camera;
+        }
     }
 
     private void Run()
     {
-        var renderers = new List<Renderer>();
-        foreach (var root in _engine.Roots.ToArray())
-        foreach (var renderer in root.GetComponentsInChildren<Renderer>())
-            if (renderer.IsActiveAndEnabled) renderers.Add(renderer);
+        _renderers.Clear();
+        foreach (var root in _engine.Roots) root.CollectComponentsInChildren(_renderers);
+        _renderers.RemoveAll(r => !r.IsActiveAndEnabled);
 
-        var seen = new HashSet<Renderer>(ReferenceEqualityComparer.Instance);
-        foreach (var camera in ActiveCameras(_engine))
-        foreach (var renderer in renderers)
+        _seen.Clear();
+        CollectActiveCameras(_engine, _cameras);
+        foreach (var camera in _cameras)
+        foreach (var renderer in _renderers)
         {
             if (renderer.WorldBounds is not { } bounds || !camera.Sees(bounds)) continue;
-            seen.Add(renderer);
-            foreach (var listener in renderer.SceneObject.GetComponents<IWillRenderObject>())
-                if (listener is SceneComponent { IsActiveAndEnabled: true } component)
-                    Notify(component, () => listener.OnWillRenderObject(camera), "before-render callback");
+            _seen.Add(renderer);
+            _listeners.Clear();
+            foreach (var component in renderer.SceneObject.Components)
+                if (component is IWillRenderObject listener && component.IsActiveAndEnabled) _listeners.Add(listener);
+            foreach (var listener in _listeners) WillRender(listener, camera);
         }
 
-        foreach (var renderer in renderers)
-            if (seen.Contains(renderer) && !_visible.Contains(renderer)) Change(renderer, visible: true);
+        foreach (var renderer in _renderers)
+            if (_seen.Contains(renderer) && !_visible.Contains(renderer)) Change(renderer, visible: true);
         foreach (var renderer in _visible)
-            if (!seen.Contains(renderer)) Change(renderer, visible: false);
-        _visible = seen;
+            if (!_seen.Contains(renderer)) Change(renderer, visible: false);
+        (_visible, _seen) = (_seen, _visible);
+    }
+
+    private static void WillRender(IWillRenderObject listener, Camera camera)
+    {
+        try
+        {
+            listener.OnWillRenderObject(camera);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"before-render callback of '{((SceneComponent)listener).Name}' failed: {e}");
+        }
     }
 
     private static void Change(Renderer renderer, bool visible)

@@ -160,6 +160,10 @@ public sealed class SceneObject : EngineObject
         return found;
     }
 
+    /// <summary>Adds the components of the type on this object and below it to <paramref name="found"/>, for per-frame walks that keep their list.</summary>
+    public void CollectComponentsInChildren<T>(List<T> found, bool includeInactive = false) where T : class =>
+        CollectInChildren(found, includeInactive);
+
     /// <summary>The first component of the type on this object or above it.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
@@ -175,7 +179,8 @@ public sealed class SceneObject : EngineObject
     private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
     {
         if (IsDestroyed || (!includeInactive && !ActiveInHierarchy)) return;
-        found.AddRange(GetComponents<T>());
+        foreach (var component in _components)
+            if (!component.IsDestroyed && component is T typed) found.Add(typed);
         foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(found, includeInactive);
     }
 
