@@ -369,14 +369,11 @@ public static class Assets
         return _cookiePath + (sign.Length == 0 ? "Temp_CS" : sign) + ".txt";
     }
 
-    /// <summary>Module bytes from the packaged folder, unencrypted; on the Android target through a fetch, waited for.</summary>
+    /// <summary>Module bytes from the packaged folder, unencrypted; on the Android target through a fetch, waited for (none when it fails).</summary>
     public static byte[]? luaLoader(string path)
     {
         string address = PathSelect.Environment.PackagedPath + "/" + path.Replace('.', '/') + ".lua";
-        if (!isAndroid) return DVFile.ReadBytes(address);
-        using var fetch = new UrlFetch(address);
-        fetch.Wait();
-        return fetch.Bytes;
+        return isAndroid ? DVFile.GetFileContentFromStreamingAssets(address) : DVFile.ReadBytes(address);
     }
 
     /// <summary>The text of the server's "Main.txt" next to the scripts ("" when it cannot be read as a file).</summary>

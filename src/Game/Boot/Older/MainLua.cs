@@ -63,15 +63,12 @@ public sealed class MainLua : SceneComponent
         MyStart();
     }
 
-    /// <summary>A module's bytes from the scripts folder, as they are (no decryption); on an Android device through a fetch.</summary>
+    /// <summary>A module's bytes from the scripts folder, as they are (no decryption); on an Android device through a fetch (none when it fails).</summary>
     [ScriptHidden]
     public static byte[]? loadLua(string path)
     {
         string address = PathSelect.localScriptsPath + path.Replace('.', '/') + ".lua";
-        if (!PathSelect.isRealAndroid) return File.ReadAllBytes(address);
-        using var fetch = new UrlFetch(address);
-        fetch.Wait();
-        return fetch.Bytes;
+        return PathSelect.isRealAndroid ? Ostra.IO.DVFile.GetFileContentFromStreamingAssets(address) : File.ReadAllBytes(address);
     }
 
     /// <summary>An array of <paramref name="len"/> opaque white colours.</summary>
